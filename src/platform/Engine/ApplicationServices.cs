@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Palabras.Platform;
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+}
+
+/// <summary>Opens an address in the user's browser or mail program.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Hands the address to the desktop's opener as one argument; no shell is involved.</summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    public void Open(string url)
+    {
+        var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
+        try
+        {
+            var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+            info.ArgumentList.Add(url);
+            using var process = Process.Start(info);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open {url}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Version, running platform, locale and address opening, as the game asks of the application.</summary>
+public sealed class ApplicationServices(string version, RuntimePlatform platform, IUrlOpener opener, string? locale)
+{
+    private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
+
+    public string Version { get; } = version;
+    public RuntimePlatform Platform { get; } = platform;
+
+    /// <summary>The device locale, such as "es-ES".</summary>
+    public string Locale { get; } = locale ?? CultureInfo.CurrentCulture.Name;
+
+    /// <summary>Opens http, https and mailto addresses; anything else is refused with a warning.</summary>
+    public bool OpenUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)
+            || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || !AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
+            || url.Any(char.IsControl))
+        {
+            Log.Warning($"Refused to open \"{url}\": only http, https and mailto addresses are opened.");
+            return false;
+        }
+
+        opener.Open(url);
+        return true;
+    }
+}
+
+/// <summary>Where the game keeps its files: the option, then PALABRAS_DATA_DIR, then the XDG data home.</summary>
+public static class DataDirectory
+{
+    public const string EnvironmentVariable = "PALABRAS_DATA_DIR";
+
+    public static string Resolve(string? option = null)
+    {
+        if (!string.IsNullOrEmpty(option))
+            return Path.GetFullPath(option);
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrEmpty(env))
+            return Path.GetFullPath(env);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "palabras");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "palabras");
+    }
+
+    public static string PreferencesFile(string dataDir) => Path.Combine(dataDir, "preferences.json");
+    public static string LogFile(string dataDir) => Path.Combine(dataDir, "palabras.log");
+}

@@ -1,0 +1,437 @@
+using System.Collections;
+
+namespace Palabras.Platform;
+
+/// <summary>
+/// The running engine: scene objects and components, the frame loop, routines, the clock, the random
+/// source, scene loading and the application services. One engine runs at a time; it publishes itself
+/// in <see cref="Current"/> so that static helpers reach it.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _unstarted = [];
+    private readonly List<Routine> _routines = [];
+    private readonly List<SceneObject> _toDestroy = [];
+    private readonly List<Component> _componentsToDestroy = [];
+    private readonly List<SceneObject> _built = [];
+    private readonly List<Component> _builtComponents = [];
+    private readonly List<Component> _pass = [];
+    private readonly Dictionary<string, Action<Engine>> _scenes = new(StringComparer.Ordinal);
+    private int _building;
+    private float _physicsDebt;
+    private string? _pendingScene;
+    private long _phase;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Random = options.Random ?? new SeededRandomSource(Environment.TickCount);
+        Prefs = options.Prefs ?? PreferencesStore.InMemory();
+        App = new ApplicationServices(options.Version, options.Platform, options.UrlOpener ?? new DesktopUrlOpener(), options.Locale);
+        Current = this;
+    }
+
+    /// <summary>The engine running now; set by the newest engine, cleared when it is disposed.</summary>
+    public static Engine? Current { get; private set; }
+
+    public FrameClock Clock { get; } = new();
+    public IRandomSource Random { get; set; }
+    public PreferencesStore Prefs { get; }
+    public ApplicationServices App { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public string? ActiveSceneName { get; private set; }
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Raised once per frame after the after-frame hooks, where the host draws.</summary>
+    public event Action? Drawing;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
+
+    // ---- scenes ----
+
+    public void RegisterScene(string name, Action<Engine> builder) => _scenes[name] = builder;
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Loads the scene at the end of the current frame: every object not marked to survive is destroyed, then the scene is built.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name))
+        {
+            Log.Error($"Scene \"{name}\" is not registered.");
+            return;
+        }
+
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once; for start-up and tests, outside a frame.</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var builder))
+        {
+            Log.Error($"Scene \"{name}\" is not registered.");
+            return;
+        }
+
+        foreach (var root in _objects.Where(o => o.Parent is null && !o.SurvivesSceneLoad).ToList())
+            DestroyNow(root);
+        ActiveSceneName = name;
+        Build(() => builder(this));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with lifecycle calls held back, then delivers creation and
+    /// activation to everything it made, in hierarchy order: a scene's fields are authored before
+    /// any of its components is created.
+    /// </summary>
+    public void Build(Action build)
+    {
+        _building++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _building--;
+        }
+
+        if (_building > 0)
+            return;
+        var built = _built.ToArray();
+        var components = _builtComponents.ToArray();
+        _built.Clear();
+        _builtComponents.Clear();
+        foreach (var o in built)
+        {
+            if (o.Parent is null)
+                SyncActivation(o);
+        }
+
+        foreach (var o in built)
+            SyncActivation(o);
+        foreach (var c in components)
+        {
+            if (!c.Created && !c.IsDestroyed && c.SceneObject.ActivationDelivered)
+                DeliverActivation(c);
+        }
+    }
+
+    // ---- look-up ----
+
+    public SceneObject? FindWithTag(string tag) => _objects.FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy);
+
+    public List<SceneObject> FindAllWithTag(string tag) => _objects.Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+
+    public SceneObject? FindByName(string name) => _objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class =>
+        _components.Where(c => !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)).OfType<T>().ToList();
+
+    // ---- destruction ----
+
+    /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending)
+            return;
+        obj.DestroyPending = true;
+        _toDestroy.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed && !_componentsToDestroy.Contains(component))
+            _componentsToDestroy.Add(component);
+    }
+
+    // ---- routines ----
+
+    internal Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Log.Warning($"Routine not started: {owner.SceneObject.Name} is inactive.");
+            routine.Stop();
+            return routine;
+        }
+
+        _routines.Add(routine);
+        routine.Step(Clock, _phase);
+        return routine;
+    }
+
+    internal void StopRoutines(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+                r.Stop();
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// One frame of <paramref name="seconds"/>: main-thread work, first-frame calls, physics steps,
+    /// every-frame hooks, routines waiting seconds or a frame, after-frame hooks, drawing, routines
+    /// waiting for the end of the frame, deferred destruction, then a requested scene load.
+    /// </summary>
+    public void Tick(float seconds)
+    {
+        Current = this;
+        Clock.Advance(seconds);
+        _phase++;
+        MainThread.RunPending();
+        RunStarts();
+
+        _physicsDebt += Clock.DeltaTime;
+        var steps = 0;
+        while (_physicsDebt >= FrameClock.PhysicsStep && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsDebt -= FrameClock.PhysicsStep;
+            steps++;
+            Snapshot();
+            foreach (var c in _pass)
+            {
+                if (c.CanUpdate)
+                    c.DeliverPhysicsStep();
+            }
+        }
+
+        if (steps == MaxPhysicsStepsPerFrame)
+            _physicsDebt = 0f;
+
+        Snapshot();
+        foreach (var c in _pass)
+        {
+            if (c.CanUpdate)
+                c.DeliverFrame();
+        }
+
+        StepRoutines(endOfFrame: false);
+
+        Snapshot();
+        foreach (var c in _pass)
+        {
+            if (c.CanUpdate)
+                c.DeliverAfterFrame();
+        }
+
+        Drawing?.Invoke();
+        StepRoutines(endOfFrame: true);
+        RunDestruction();
+        _routines.RemoveAll(static r => !r.IsRunning);
+
+        if (_pendingScene is { } scene)
+        {
+            _pendingScene = null;
+            LoadSceneNow(scene);
+        }
+
+        _pass.Clear();
+    }
+
+    private void Snapshot()
+    {
+        _pass.Clear();
+        _pass.AddRange(_components);
+    }
+
+    private void RunStarts()
+    {
+        if (_unstarted.Count == 0)
+            return;
+        _pass.Clear();
+        _pass.AddRange(_unstarted);
+        foreach (var c in _pass)
+        {
+            if (!c.Started && c.EnableDelivered && !c.IsDestroyed)
+                c.DeliverStarted();
+        }
+
+        _unstarted.RemoveAll(static c => c.Started || c.IsDestroyed);
+    }
+
+    private void StepRoutines(bool endOfFrame)
+    {
+        // A routine resumes in a later phase than the one it yielded in; frame waits also need a later frame.
+        var phase = ++_phase;
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.YieldPhase >= phase)
+                continue;
+            var laterFrame = r.YieldFrame < Clock.FrameCount;
+            var ready = r.Kind switch
+            {
+                Routine.WaitKind.Frame => !endOfFrame && laterFrame,
+                Routine.WaitKind.Seconds => !endOfFrame && laterFrame && Clock.Time >= r.ResumeAt,
+                Routine.WaitKind.Nested => !endOfFrame && r.WaitingOn is { IsRunning: false },
+                Routine.WaitKind.EndOfFrame => endOfFrame,
+                _ => false,
+            };
+            if (ready)
+                r.Step(Clock, phase);
+        }
+
+        _phase++;
+    }
+
+    private void RunDestruction()
+    {
+        while (_componentsToDestroy.Count > 0 || _toDestroy.Count > 0)
+        {
+            if (_componentsToDestroy.Count > 0)
+            {
+                var c = _componentsToDestroy[0];
+                _componentsToDestroy.RemoveAt(0);
+                DestroyComponentNow(c);
+                continue;
+            }
+
+            var o = _toDestroy[0];
+            _toDestroy.RemoveAt(0);
+            DestroyNow(o);
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        StopRoutines(c);
+        if (c.EnableDelivered)
+            c.DeliverDisabled();
+        if (c.Created)
+            c.DeliverDestroyed();
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponent(c);
+        _components.Remove(c);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        obj.IsDestroyed = true;
+        SyncActivation(obj);
+        DestroySubtree(obj);
+        obj.DetachFromParent();
+    }
+
+    private void DestroySubtree(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components.ToArray())
+        {
+            StopRoutines(c);
+            if (c.Created)
+                c.DeliverDestroyed();
+            c.IsDestroyed = true;
+            _components.Remove(c);
+        }
+
+        foreach (var child in obj.Children.ToArray())
+            DestroySubtree(child);
+        _objects.Remove(obj);
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal void Register(SceneObject obj)
+    {
+        _objects.Add(obj);
+        if (_building > 0)
+            _built.Add(obj);
+        else
+            obj.ActivationDelivered = obj.ActiveInHierarchy;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        _unstarted.Add(c);
+        if (_building > 0)
+        {
+            _builtComponents.Add(c);
+            return;
+        }
+
+        if (c.SceneObject.ActivationDelivered)
+            DeliverActivation(c);
+    }
+
+    private static void DeliverActivation(Component c)
+    {
+        if (!c.Created)
+            c.DeliverCreated();
+        if (c.Enabled && !c.EnableDelivered && c.SceneObject.ActivationDelivered && !c.IsDestroyed)
+            c.DeliverEnabled();
+    }
+
+    internal void SyncEnabled(Component c)
+    {
+        if (!c.SceneObject.ActivationDelivered)
+            return;
+        if (c.Enabled && !c.EnableDelivered)
+            c.DeliverEnabled();
+        else if (!c.Enabled && c.EnableDelivered)
+            c.DeliverDisabled();
+    }
+
+    /// <summary>Brings the components of the object and its subtree in line with its effective active state.</summary>
+    internal void SyncActivation(SceneObject obj)
+    {
+        if (_building > 0 && !obj.ActivationDelivered)
+            return;
+        var active = obj.ActiveInHierarchy;
+        if (active == obj.ActivationDelivered)
+            return;
+        obj.ActivationDelivered = active;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (obj.ActivationDelivered != active)
+                return;
+            if (active)
+            {
+                DeliverActivation(c);
+            }
+            else
+            {
+                StopRoutines(c);
+                if (c.EnableDelivered)
+                    c.DeliverDisabled();
+            }
+        }
+
+        foreach (var child in obj.Children.ToArray())
+            SyncActivation(child);
+    }
+
+    public void Dispose()
+    {
+        if (Current == this)
+            Current = null;
+    }
+}
+
+public sealed class EngineOptions
+{
+    public IRandomSource? Random { get; init; }
+    public PreferencesStore? Prefs { get; init; }
+    public IUrlOpener? UrlOpener { get; init; }
+    public string Version { get; init; } = "0.1.0";
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    /// <summary>Locale name such as "es-ES"; null takes the system's.</summary>
+    public string? Locale { get; init; }
+}

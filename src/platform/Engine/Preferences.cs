@@ -1,0 +1,241 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Palabras.Platform;
+
+/// <summary>
+/// The persistent key-value store of integers, floats and strings. Kept in memory; <see cref="Save"/>
+/// writes the whole store as JSON to a temporary file in the same folder, flushes it to disk and
+/// renames it over the old file, so a crash leaves the old or the new file, never a broken one.
+/// </summary>
+public sealed class PreferencesStore
+{
+    private const string IntsSection = "ints";
+    private const string FloatsSection = "floats";
+    private const string StringsSection = "strings";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly IPreferencesFileSystem _files;
+
+    private PreferencesStore(string? path, IPreferencesFileSystem files)
+    {
+        FilePath = path;
+        _files = files;
+    }
+
+    /// <summary>The file behind the store; null for a store that lives only in memory.</summary>
+    public string? FilePath { get; }
+
+    public static PreferencesStore InMemory() => new(null, RealPreferencesFileSystem.Instance);
+
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>. A missing file means defaults. A file that cannot
+    /// be read as a store is moved aside (kept, not deleted) with a warning, and the store starts empty.
+    /// </summary>
+    public static PreferencesStore Open(string path, IPreferencesFileSystem? files = null)
+    {
+        var store = new PreferencesStore(Path.GetFullPath(path), files ?? RealPreferencesFileSystem.Instance);
+        store.Load();
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
+
+    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetFloat(string key, float value) => _values[key] = value;
+    public void SetString(string key, string value) => _values[key] = value;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    /// <summary>Writes the store to its file. A failure is logged as an error and returns false; the old file stays as it was.</summary>
+    public bool Save()
+    {
+        if (FilePath is null)
+            return true;
+        var temp = FilePath + ".tmp";
+        try
+        {
+            var bytes = Serialize();
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var stream = _files.CreateTemporary(temp))
+            {
+                _files.Write(stream, bytes);
+                _files.Flush(stream);
+            }
+
+            _files.Replace(temp, FilePath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not remove {temp}: {cleanup.Message}");
+            }
+
+            return false;
+        }
+    }
+
+    private T Get<T>(string key, T defaultValue)
+    {
+        if (!_values.TryGetValue(key, out var value))
+            return defaultValue;
+        if (value is T typed)
+            return typed;
+        Log.Warning($"Preference \"{key}\" holds a {Describe(value)}, not a {Describe(defaultValue!)}; reading the default.");
+        return defaultValue;
+    }
+
+    private static string Describe(object value) => value switch
+    {
+        int => "integer",
+        float => "float",
+        _ => "string",
+    };
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            WriteSection<int>(json, IntsSection, static (w, v) => w.WriteNumberValue(v));
+            WriteSection<float>(json, FloatsSection, static (w, v) => w.WriteNumberValue(v));
+            WriteSection<string>(json, StringsSection, static (w, v) => w.WriteStringValue(v));
+            json.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private void WriteSection<T>(Utf8JsonWriter json, string name, Action<Utf8JsonWriter, T> write)
+    {
+        json.WriteStartObject(name);
+        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (value is T typed)
+            {
+                json.WritePropertyName(key);
+                write(json, typed);
+            }
+        }
+
+        json.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        var path = FilePath!;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+                return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MoveAside(path, e.Message);
+            return;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            MoveAside(path, $"not valid JSON ({e.Message})");
+            return;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                MoveAside(path, "the top level is not a JSON object");
+                return;
+            }
+
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (section.Value.ValueKind != JsonValueKind.Object || section.Name is not (IntsSection or FloatsSection or StringsSection))
+                {
+                    Log.Warning($"{path}: ignoring unknown entry \"{section.Name}\".");
+                    continue;
+                }
+
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    object? value = section.Name switch
+                    {
+                        IntsSection when entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var i) => i,
+                        FloatsSection when entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetSingle(out var f) && float.IsFinite(f) => f,
+                        StringsSection when entry.Value.ValueKind == JsonValueKind.String => entry.Value.GetString(),
+                        _ => null,
+                    };
+                    if (value is null)
+                        Log.Warning($"{path}: \"{entry.Name}\" under \"{section.Name}\" holds {entry.Value.ValueKind.ToString().ToLowerInvariant()} {Shorten(entry.Value.GetRawText())}; it reads as missing.");
+                    else
+                        _values[entry.Name] = value;
+                }
+            }
+        }
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
+
+    private static void MoveAside(string path, string reason)
+    {
+        var aside = path + ".bad";
+        for (var n = 2; File.Exists(aside); n++)
+            aside = $"{path}.bad{n}";
+        try
+        {
+            File.Move(path, aside);
+            Log.Warning($"Preferences file {path} could not be read ({reason}); kept as {aside}, starting with defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file {path} could not be read ({reason}) nor moved aside ({e.Message}); starting with defaults.");
+        }
+    }
+}
+
+/// <summary>The I/O steps of a save, separate so that tests can make each one fail.</summary>
+public interface IPreferencesFileSystem
+{
+    Stream CreateTemporary(string path);
+    void Write(Stream stream, byte[] bytes);
+    void Flush(Stream stream);
+    void Replace(string temporary, string destination);
+}
+
+public sealed class RealPreferencesFileSystem : IPreferencesFileSystem
+{
+    public static readonly RealPreferencesFileSystem Instance = new();
+
+    public Stream CreateTemporary(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    public void Write(Stream stream, byte[] bytes) => stream.Write(bytes);
+
+    public void Flush(Stream stream)
+    {
+        if (stream is FileStream fs)
+            fs.Flush(flushToDisk: true);
+        else
+            stream.Flush();
+    }
+
+    public void Replace(string temporary, string destination) => File.Move(temporary, destination, overwrite: true);
+}
