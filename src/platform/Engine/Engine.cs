@@ -43,6 +43,9 @@ public sealed class Engine : IDisposable
     public PreferencesStore Prefs { get; }
     public ApplicationServices App { get; }
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Where sound goes; the host sets it (silent until then).</summary>
+    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
     public string? ActiveSceneName { get; private set; }
     public IReadOnlyList<SceneObject> Objects => _objects;
 
