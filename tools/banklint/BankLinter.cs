@@ -1,0 +1,286 @@
+using System.Globalization;
+
+namespace Palabras.BankLint;
+
+public sealed class LintOptions
+{
+    public bool CheckSpelling { get; init; } = true;
+    public bool CheckThesaurus { get; init; } = true;
+    public string HunspellCommand { get; init; } = Hunspell.DefaultCommand;
+    public string HunspellDictionary { get; init; } = Hunspell.DefaultDictionary;
+    public string ThesaurusPath { get; init; } = Thesaurus.DefaultPath;
+
+    /// <summary>Words accepted everywhere; null for none.</summary>
+    public string? ExtraWordsPath { get; init; }
+
+    /// <summary>Wrong spellings accepted only as wrong answers of the grammar bank; null for none.</summary>
+    public string? DeliberateMisspellingsPath { get; init; }
+}
+
+public sealed record BankSummary(
+    string File,
+    BankKind Kind,
+    int Questions,
+    int MinAnswers,
+    double AverageAnswers,
+    int MaxAnswers,
+    int? Confirmed,
+    int? Unchecked)
+{
+    public override string ToString()
+    {
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"{File} ({BankKinds.Describe(Kind)}): {Questions} questions, answers per question min {MinAnswers} / avg {AverageAnswers:0.00} / max {MaxAnswers}");
+        return Confirmed is null ? text : $"{text}; thesaurus: {Confirmed} confirmed, {Unchecked} unchecked";
+    }
+}
+
+public sealed class LintResult
+{
+    public List<Problem> Problems { get; } = [];
+    public List<SkippedCheck> Skipped { get; } = [];
+    public List<BankSummary> Summaries { get; } = [];
+    public List<UncheckedQuestion> Unchecked { get; } = [];
+
+    public bool HasProblems => Problems.Count > 0;
+}
+
+/// <summary>Checks question banks for faults the game would show the player.</summary>
+public static class BankLinter
+{
+    /// <summary>Lints the four banks of a folder; a missing bank or a stray .txt file is a problem too.</summary>
+    public static LintResult LintDirectory(string directory, LintOptions options)
+    {
+        var files = new List<string>();
+        var result = new LintResult();
+        foreach (var (fileName, _) in BankKinds.Known)
+        {
+            var path = Path.Combine(directory, fileName);
+            if (File.Exists(path))
+                files.Add(path);
+            else
+                result.Problems.Add(new Problem(path, 0, CheckKind.Format, "bank missing"));
+        }
+        foreach (var path in Directory.EnumerateFiles(directory, "*.txt").Order(StringComparer.Ordinal))
+        {
+            if (BankKinds.FromFileName(path) is null)
+                result.Problems.Add(new Problem(path, 0, CheckKind.Format, "not a bank name (gramatica, sinonimos, antonimos or definiciones .txt)"));
+        }
+        Lint(files, options, result);
+        return result;
+    }
+
+    /// <summary>Lints the given bank files; each file's kind comes from its name.</summary>
+    public static LintResult LintFiles(IEnumerable<string> files, LintOptions options)
+    {
+        var result = new LintResult();
+        var banks = new List<string>();
+        foreach (var path in files)
+        {
+            if (!File.Exists(path))
+                result.Problems.Add(new Problem(path, 0, CheckKind.Format, "bank missing"));
+            else if (BankKinds.FromFileName(path) is null)
+                result.Problems.Add(new Problem(path, 0, CheckKind.Format, "not a bank name (gramatica, sinonimos, antonimos or definiciones .txt)"));
+            else
+                banks.Add(path);
+        }
+        Lint(banks, options, result);
+        return result;
+    }
+
+    private static void Lint(List<string> paths, LintOptions options, LintResult result)
+    {
+        var banks = paths.Select(p => BankFile.Read(p, p, BankKinds.FromFileName(p)!.Value)).ToList();
+        var confirmed = new Dictionary<BankFile, int>();
+        foreach (var bank in banks)
+        {
+            result.Problems.AddRange(bank.ReadProblems);
+            result.Problems.AddRange(FormatChecks.Check(bank));
+        }
+
+        if (options.CheckSpelling)
+            CheckSpelling(banks, options, result);
+        else
+            result.Skipped.Add(new SkippedCheck(CheckKind.Spelling, "turned off"));
+
+        if (options.CheckThesaurus)
+            CheckThesaurus(banks, options, result, confirmed);
+        else
+            result.Skipped.Add(new SkippedCheck(CheckKind.Thesaurus, "turned off"));
+
+        foreach (var bank in banks)
+            result.Summaries.Add(Summarise(bank, result, confirmed));
+
+        result.Problems.Sort((a, b) =>
+        {
+            var byFile = string.CompareOrdinal(a.File, b.File);
+            return byFile != 0 ? byFile : a.Line.CompareTo(b.Line);
+        });
+    }
+
+    private static BankSummary Summarise(BankFile bank, LintResult result, Dictionary<BankFile, int> confirmed)
+    {
+        var counts = bank.Lines.Where(l => l.Fields.Count > 0).Select(l => l.OfferedAnswers.Count).ToList();
+        var usesThesaurus = bank.Kind is BankKind.Synonyms or BankKind.Antonyms && confirmed.ContainsKey(bank);
+        return new BankSummary(
+            bank.DisplayPath,
+            bank.Kind,
+            counts.Count,
+            counts.Count > 0 ? counts.Min() : 0,
+            counts.Count > 0 ? counts.Average() : 0,
+            counts.Count > 0 ? counts.Max() : 0,
+            usesThesaurus ? confirmed[bank] : null,
+            usesThesaurus ? result.Unchecked.Count(u => u.File == bank.DisplayPath) : null);
+    }
+
+    private enum Role
+    {
+        Question,
+        RightAnswer,
+        WrongAnswer,
+    }
+
+    private static void CheckSpelling(List<BankFile> banks, LintOptions options, LintResult result)
+    {
+        var extra = ReadList(options.ExtraWordsPath, result);
+        var deliberate = ReadList(options.DeliberateMisspellingsPath, result);
+
+        var occurrences = new List<(BankFile Bank, BankLine Line, Role Role, string Word)>();
+        foreach (var bank in banks)
+        {
+            foreach (var line in bank.Lines)
+            {
+                for (var i = 0; i < line.Fields.Count; i++)
+                {
+                    var role = i switch { 0 => Role.Question, 1 => Role.RightAnswer, _ => Role.WrongAnswer };
+                    foreach (var word in Words.Tokenize(line.Fields[i]))
+                        occurrences.Add((bank, line, role, word));
+                }
+            }
+        }
+
+        var (unknown, failure) = Hunspell.FindUnknown(
+            occurrences.Select(o => o.Word).Distinct(StringComparer.Ordinal), options.HunspellCommand, options.HunspellDictionary);
+        if (unknown is null)
+        {
+            result.Skipped.Add(new SkippedCheck(CheckKind.Spelling, failure!));
+            return;
+        }
+
+        var reported = new HashSet<(BankLine, string)>();
+        foreach (var (bank, line, role, word) in occurrences)
+        {
+            if (!unknown.Contains(word) || extra.Contains(word))
+                continue;
+            var allowed = deliberate.Contains(word) && bank.Kind == BankKind.Grammar && role == Role.WrongAnswer;
+            if (allowed || !reported.Add((line, word)))
+                continue;
+            var where = role switch
+            {
+                Role.Question => "question",
+                Role.RightAnswer => "right answer",
+                _ => "wrong answer",
+            };
+            var reason = deliberate.Contains(word)
+                ? $"deliberate misspelling \"{word}\" in the {where}; it is allowed only as a wrong answer of the grammar bank"
+                : $"unknown word \"{word}\" in the {where}";
+            result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling, reason));
+        }
+    }
+
+    private static WordList ReadList(string? path, LintResult result)
+    {
+        if (path is null)
+            return WordList.Empty;
+        var (list, problems) = WordList.Read(path, path);
+        result.Problems.AddRange(problems);
+        return list;
+    }
+
+    private static void CheckThesaurus(List<BankFile> banks, LintOptions options, LintResult result, Dictionary<BankFile, int> confirmed)
+    {
+        if (!banks.Any(b => b.Kind is BankKind.Synonyms or BankKind.Antonyms))
+            return;
+        if (!File.Exists(options.ThesaurusPath))
+        {
+            result.Skipped.Add(new SkippedCheck(CheckKind.Thesaurus, $"thesaurus file not found: {options.ThesaurusPath}"));
+            return;
+        }
+        Thesaurus thesaurus;
+        try
+        {
+            thesaurus = Thesaurus.Load(options.ThesaurusPath);
+        }
+        catch (IOException e)
+        {
+            result.Skipped.Add(new SkippedCheck(CheckKind.Thesaurus, $"thesaurus file unreadable: {e.Message}"));
+            return;
+        }
+        if (thesaurus.HeadwordCount == 0)
+        {
+            result.Skipped.Add(new SkippedCheck(CheckKind.Thesaurus, $"thesaurus file has no entries: {options.ThesaurusPath}"));
+            return;
+        }
+
+        foreach (var bank in banks.Where(b => b.Kind is BankKind.Synonyms or BankKind.Antonyms))
+        {
+            confirmed[bank] = 0;
+            foreach (var line in bank.Lines)
+            {
+                var word = FormatChecks.AskedWord(bank.Kind, line.Question);
+                var answers = line.Fields.Skip(1).Select(f => f.Trim()).ToList();
+                // Lines of the wrong form or with a blank right answer are already format problems.
+                if (word is null || answers.Count == 0 || answers[0].Length == 0)
+                    continue;
+                var right = answers[0];
+                var wrong = answers.Skip(1).Where(a => a.Length > 0).ToList();
+                var outcome = bank.Kind == BankKind.Synonyms
+                    ? JudgeSynonym(thesaurus, word, right, wrong)
+                    : JudgeAntonym(thesaurus, word, right, wrong);
+                foreach (var reason in outcome.Problems)
+                    result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Thesaurus, reason));
+                if (outcome.Unchecked is { } why)
+                    result.Unchecked.Add(new UncheckedQuestion(bank.DisplayPath, line.Number, why));
+                else if (outcome.Problems.Count == 0)
+                    confirmed[bank]++;
+            }
+        }
+    }
+
+    private sealed record Judgement(List<string> Problems, string? Unchecked);
+
+    private static string Missing(Thesaurus thesaurus, string word, string right) =>
+        thesaurus.Has(word) ? $"thesaurus lacks the answer \"{right}\"" : $"thesaurus lacks \"{word}\"";
+
+    private static Judgement JudgeSynonym(Thesaurus thesaurus, string word, string right, List<string> wrong)
+    {
+        var problems = new List<string>();
+        string? notJudged = null;
+        if (!thesaurus.AreSynonyms(word, right))
+        {
+            if (thesaurus.Has(word) && thesaurus.Has(right))
+                problems.Add($"right answer \"{right}\" is not listed as a synonym of \"{word}\"");
+            else
+                notJudged = Missing(thesaurus, word, right);
+        }
+        foreach (var answer in wrong.Where(a => thesaurus.AreSynonyms(word, a)))
+            problems.Add($"wrong answer \"{answer}\" is listed as a synonym of \"{word}\"");
+        return new Judgement(problems, notJudged);
+    }
+
+    private static Judgement JudgeAntonym(Thesaurus thesaurus, string word, string right, List<string> wrong)
+    {
+        var problems = new List<string>();
+        if (thesaurus.AreSynonyms(word, right))
+            problems.Add($"right answer \"{right}\" is listed as a synonym of \"{word}\"");
+        foreach (var answer in wrong)
+        {
+            if (thesaurus.AreSynonyms(right, answer))
+                problems.Add($"wrong answer \"{answer}\" is listed as a synonym of the right answer \"{right}\"");
+            if (thesaurus.MarksAntonyms && thesaurus.AreAntonyms(word, answer))
+                problems.Add($"wrong answer \"{answer}\" is listed as an antonym of \"{word}\"");
+        }
+        var known = thesaurus.AreAntonyms(word, right) || (thesaurus.Has(word) && thesaurus.Has(right));
+        return new Judgement(problems, known ? null : Missing(thesaurus, word, right));
+    }
+}

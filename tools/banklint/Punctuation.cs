@@ -1,0 +1,54 @@
+namespace Palabras.BankLint;
+
+/// <summary>Spanish paired punctuation: ¿…?, ¡…!, «…», closed in the reverse order of opening.</summary>
+public static class Punctuation
+{
+    private static char? ClosingOf(char c) => c switch
+    {
+        '¿' => '?',
+        '¡' => '!',
+        '«' => '»',
+        _ => null,
+    };
+
+    private static char? OpeningOf(char c) => c switch
+    {
+        '?' => '¿',
+        '!' => '¡',
+        '»' => '«',
+        _ => null,
+    };
+
+    /// <summary>The faults of one field, in the order met; empty when every mark has its partner.</summary>
+    public static IReadOnlyList<string> Check(string field)
+    {
+        var faults = new List<string>();
+        var open = new Stack<char>();
+        foreach (var c in field)
+        {
+            if (ClosingOf(c) is not null)
+            {
+                open.Push(c);
+                continue;
+            }
+            if (OpeningOf(c) is not { } opening)
+                continue;
+            if (open.Count == 0 || !open.Contains(opening))
+            {
+                faults.Add($"'{c}' without a preceding '{opening}'");
+                continue;
+            }
+            if (open.Peek() != opening)
+            {
+                faults.Add($"'{c}' closes '{opening}' before '{open.Peek()}' is closed by '{ClosingOf(open.Peek())}'");
+                while (open.Peek() != opening)
+                    open.Pop();
+            }
+            open.Pop();
+        }
+        // Reported in reading order.
+        foreach (var c in open.Reverse())
+            faults.Add($"'{c}' without a following '{ClosingOf(c)}'");
+        return faults;
+    }
+}
