@@ -182,7 +182,7 @@ public static class BankLinter
                 _ => "wrong answer",
             };
             var reason = deliberate.Contains(word)
-                ? $"deliberate misspelling \"{word}\" in the {where}; it is allowed only as a wrong answer of the grammar bank"
+                ? $"deliberate misspelling \"{word}\" in the {where} (allowed only as a wrong answer in gramatica.txt)"
                 : $"unknown word \"{word}\" in the {where}";
             result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling, reason));
         }

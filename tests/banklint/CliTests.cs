@@ -1,0 +1,76 @@
+using Palabras.BankLint;
+
+namespace Palabras.BankLint.Tests;
+
+public sealed class CliTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private void WriteBanks(string grammar)
+    {
+        _folder.Write("gramatica.txt", grammar);
+        _folder.Write("sinonimos.txt", "¿Sinónimo de «feliz»?|contento|triste|alto\n");
+        _folder.Write("antonimos.txt", "¿Antónimo de «zumbido»?|silencio|ruido|alto\n");
+        _folder.Write("definiciones.txt", "Animal que ladra.|perro|gato|loro\n");
+    }
+
+    private (int Code, string Output) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var code = Cli.Run(args, output, new StringWriter());
+        return (code, output.ToString());
+    }
+
+    [Fact]
+    public void Problems_are_printed_as_file_line_reason_and_exit_with_1()
+    {
+        WriteBanks("Ayer _ al cine.|fui|fue|iba\nYo estoy aquí.|estoy|está\n");
+
+        var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
+
+        Assert.Equal(1, code);
+        var gramatica = Path.Combine(_folder.Path, "gramatica.txt");
+        Assert.StartsWith($"{gramatica}:2: grammar question has no gap '_'\n", output, StringComparison.Ordinal);
+        Assert.Contains($"{gramatica} (grammar): 2 questions, answers per question min 2 / avg 2.50 / max 3\n", output, StringComparison.Ordinal);
+        Assert.EndsWith("1 problem(s)\n", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Clean_banks_exit_with_0_and_still_name_the_skipped_checks()
+    {
+        WriteBanks("Ayer _ al cine.|fui|fue|iba\n");
+
+        var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
+
+        Assert.Equal(0, code);
+        Assert.Contains("SKIPPED: spelling checks skipped: turned off\n", output, StringComparison.Ordinal);
+        Assert.Contains("SKIPPED: thesaurus checks skipped: turned off\n", output, StringComparison.Ordinal);
+        Assert.EndsWith("no problems\n", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Verbose_lists_the_unchecked_questions()
+    {
+        WriteBanks("Ayer _ al cine.|fui|fue|iba\n");
+        var thesaurus = _folder.Write("th.dat", "ISO8859-1\nfeliz|1\n-|contento\n");
+
+        var (code, output) = Run("--no-spelling", "--thesaurus", thesaurus, "-v", _folder.Path);
+
+        Assert.Equal(0, code);
+        var antonimos = Path.Combine(_folder.Path, "antonimos.txt");
+        Assert.Contains($"unchecked: {antonimos}:1: thesaurus lacks \"zumbido\"\n", output, StringComparison.Ordinal);
+        Assert.Contains("(synonyms): 1 questions, answers per question min 3 / avg 3.00 / max 3; thesaurus: 1 confirmed, 0 unchecked\n", output, StringComparison.Ordinal);
+        Assert.Contains("(antonyms): 1 questions, answers per question min 3 / avg 3.00 / max 3; thesaurus: 0 confirmed, 1 unchecked\n", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("--bogus", ".")]
+    [InlineData("--thesaurus")]
+    public void Usage_errors_exit_with_2(params string[] args)
+    {
+        Assert.Equal(2, Run(args).Code);
+    }
+}
