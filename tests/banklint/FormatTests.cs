@@ -62,8 +62,11 @@ public sealed class FormatTests : IDisposable
     [InlineData("gramatica.txt", Grammar + "Yo _ aquí __.|estoy|está|estás\n", 2, "grammar question has 3 '_'")]
     [InlineData("sinonimos.txt", "¿Sinónimo de «feliz»?|contento|triste|alto\nSinónimo de rápido|veloz|lento|alto\n", 2, "not of the form ¿Sinónimo de «palabra»?")]
     [InlineData("antonimos.txt", "¿Antónimo de «feliz»?|triste|contento|alto\n¿Antonimo de «rápido»?|lento|veloz|alto\n", 2, "not of the form ¿Antónimo de «palabra»?")]
+    [InlineData("sinonimos.txt", "¿Sinónimo de «feliz»?|contento|triste|alto\n¿Sinónimo de «rápido»?|veloz|Rápido|alto\n", 2, "wrong answer 1 \"Rápido\" is the word asked about")]
+    [InlineData("antonimos.txt", "¿Antónimo de «feliz»?|triste|contento|alto\n¿Antónimo de «rápido»?|rápido|veloz|alto\n", 2, "right answer \"rápido\" is the word asked about")]
     [InlineData("definiciones.txt", "Animal que ladra.|perro|gato|loro\nAnimal que maúlla|gato|perro|loro\n", 2, "definition does not end with a full stop")]
     [InlineData("definiciones.txt", "Animal que ladra.|perro|gato|loro\nAnimal que _.|gato|perro|loro\n", 2, "definition contains '_'")]
+    [InlineData("definiciones.txt", "", 0, "no questions")]
     public void Format_check_catches_its_fault(string file, string content, int line, string reason)
     {
         var result = Lint(file, content);

@@ -32,6 +32,8 @@ public static partial class FormatChecks
 
     public static IEnumerable<Problem> Check(BankFile bank)
     {
+        if (bank.Lines.Count == 0)
+            yield return new Problem(bank.DisplayPath, 0, CheckKind.Format, "no questions");
         var firstLineOfQuestion = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         foreach (var line in bank.Lines)
         {
@@ -84,6 +86,15 @@ public static partial class FormatChecks
             yield return reason;
         foreach (var reason in CheckQuestionForm(kind, line.Question))
             yield return reason;
+        if (AskedWord(kind, line.Question) is { } word)
+        {
+            var answers = line.Fields.Skip(1).Select(f => f.Trim()).ToList();
+            for (var i = 0; i < answers.Count; i++)
+            {
+                if (string.Equals(answers[i], word.Trim(), StringComparison.OrdinalIgnoreCase))
+                    yield return $"{FieldName(i + 1)} \"{answers[i]}\" is the word asked about";
+            }
+        }
     }
 
     private static IEnumerable<string> CheckAnswersDiffer(BankLine line)
