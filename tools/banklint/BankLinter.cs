@@ -111,11 +111,10 @@ public static class BankLinter
         foreach (var bank in banks)
             result.Summaries.Add(Summarise(bank, result, confirmed));
 
-        result.Problems.Sort((a, b) =>
-        {
-            var byFile = string.CompareOrdinal(a.File, b.File);
-            return byFile != 0 ? byFile : a.Line.CompareTo(b.Line);
-        });
+        // Stable, so the problems of one line keep the order in which the checks found them.
+        var sorted = result.Problems.OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ToList();
+        result.Problems.Clear();
+        result.Problems.AddRange(sorted);
     }
 
     private static BankSummary Summarise(BankFile bank, LintResult result, Dictionary<BankFile, int> confirmed)
