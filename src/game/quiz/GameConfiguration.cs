@@ -1,0 +1,149 @@
+using Palabras.Platform;
+
+namespace Palabras.Game;
+
+/// <summary>The game's tuning, the category table and the play-time accounting.</summary>
+public class GameConfiguration : Component
+{
+    public static GameConfiguration? Instance;
+
+    // Gameplay
+    public int GamePrepareTime = 2;
+    public int GameCountdown = 3;
+    public float GameCountdownPause = 0.2f;
+    public float[] StarRewardPercentage = new float[4];
+    public string MissingWordText = "_____";
+
+    // Category data
+    public CategoryData[] Data = new CategoryData[4];
+
+    // Endgame
+    public string[] Messages_0_30 = [];
+    public string[] Messages_31_65 = [];
+    public string[] Messages_66_100 = [];
+    public string[] Messages_101_200 = [];
+    public string[] Messages_201_plus = [];
+
+    // Delays
+    public float QuestionRemoveDelay = 1f;
+    public float GameEndDelay = 2f;
+    public float TransitionDelay = 0.3f;
+    public float GameWaitOnTimeout;
+
+    // Promotion
+    public int SecondsToRate = 300;
+    public string AndroidMoreGames = "";
+    public string AndroidRateGame = "";
+    public string IOSMoreGames = "";
+    public string IOSRateGames = "";
+
+    private float _playTime;
+
+    static GameConfiguration() => StaticReset.Register(() => Instance = null);
+
+    protected override void OnCreated() => Instance = this;
+
+    public string GetMessageForScore(int score) => score switch
+    {
+        <= 30 => GetRandomMessage(Messages_0_30),
+        <= 65 => GetRandomMessage(Messages_31_65),
+        <= 100 => GetRandomMessage(Messages_66_100),
+        <= 200 => GetRandomMessage(Messages_101_200),
+        _ => GetRandomMessage(Messages_201_plus),
+    };
+
+    // An empty band gives an empty message rather than failing the results screen.
+    private string GetRandomMessage(string[] messageArray) =>
+        messageArray.Length == 0 ? string.Empty : messageArray[Random.Range(0, messageArray.Length)];
+
+    public void BeginPlayTime() => _playTime = Clock.Time;
+
+    public void EndPlayTime() => GameData.SetPlayTime(GameData.GetPlayTime() + (Clock.Time - _playTime));
+
+    public bool HasToRate() => GameData.GetPlayTime() > SecondsToRate;
+
+    /// <summary>
+    /// Fills the scene settings from the "GameConfiguration" object of the settings file. Bank files
+    /// are read relative to <paramref name="assetsDir"/> and must stay inside it.
+    /// </summary>
+    public void ApplySettings(SettingsReader settings, string assetsDir)
+    {
+        settings.Int(nameof(GamePrepareTime), ref GamePrepareTime);
+        settings.Int(nameof(GameCountdown), ref GameCountdown);
+        settings.Float(nameof(GameCountdownPause), ref GameCountdownPause);
+        settings.FloatArray(nameof(StarRewardPercentage), ref StarRewardPercentage);
+        settings.String(nameof(MissingWordText), ref MissingWordText);
+        if (settings.Has(nameof(Data)))
+        {
+            var data = new List<CategoryData>();
+            settings.ObjectArray(nameof(Data), (item, _) => data.Add(ReadCategory(item, assetsDir)));
+            Data = [.. data];
+        }
+
+        settings.StringArray(nameof(Messages_0_30), ref Messages_0_30);
+        settings.StringArray(nameof(Messages_31_65), ref Messages_31_65);
+        settings.StringArray(nameof(Messages_66_100), ref Messages_66_100);
+        settings.StringArray(nameof(Messages_101_200), ref Messages_101_200);
+        settings.StringArray(nameof(Messages_201_plus), ref Messages_201_plus);
+        settings.Float(nameof(QuestionRemoveDelay), ref QuestionRemoveDelay);
+        settings.Float(nameof(GameEndDelay), ref GameEndDelay);
+        settings.Float(nameof(TransitionDelay), ref TransitionDelay);
+        settings.Float(nameof(GameWaitOnTimeout), ref GameWaitOnTimeout);
+        settings.Int(nameof(SecondsToRate), ref SecondsToRate);
+        settings.String(nameof(AndroidMoreGames), ref AndroidMoreGames);
+        settings.String(nameof(AndroidRateGame), ref AndroidRateGame);
+        settings.String(nameof(IOSMoreGames), ref IOSMoreGames);
+        settings.String(nameof(IOSRateGames), ref IOSRateGames);
+    }
+
+    private static CategoryData ReadCategory(SettingsReader item, string assetsDir)
+    {
+        var category = new CategoryData { Name = "", Questions = [] };
+        item.Int(nameof(CategoryData.Index), ref category.Index);
+        item.String(nameof(CategoryData.Name), ref category.Name);
+        item.Int(nameof(CategoryData.AnswerTime), ref category.AnswerTime);
+        var file = "";
+        item.String(nameof(CategoryData.DataFile), ref file);
+        if (file.Length == 0)
+        {
+            item.Errors.Add($"{item.File}: \"{item.PathPrefix}.DataFile\" is missing; the category has no questions.");
+            return category;
+        }
+
+        var root = Path.GetFullPath(assetsDir) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, file));
+        if (Path.IsPathRooted(file) || !full.StartsWith(root, StringComparison.Ordinal))
+        {
+            item.Errors.Add($"{item.File}: \"{item.PathPrefix}.DataFile\" ({file}) must name a file inside the assets folder.");
+            return category;
+        }
+
+        try
+        {
+            category.DataFile = TextResource.FromFile(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            item.Errors.Add($"{item.File}: the bank {file} of \"{category.Name}\" cannot be read ({e.Message}).");
+        }
+
+        return category;
+    }
+}
+
+/// <summary>The settings file beside the executable's assets.</summary>
+public static class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Loads the settings into the configuration; every problem is logged as an error, and the rest is applied.</summary>
+    public static void Apply(GameConfiguration configuration, string assetsDir)
+    {
+        var errors = new List<string>();
+        var path = Path.Combine(assetsDir, FileName);
+        var settings = SettingsReader.Load(path, errors);
+        settings?.Object(nameof(GameConfiguration), s => configuration.ApplySettings(s, assetsDir));
+        foreach (var error in errors)
+            Log.Error(error);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Collections;
+using Palabras.Platform;
+using Xunit;
+
+namespace Palabras.Platform.Tests.Engine;
+
+/// <summary>Writes every lifecycle call it gets to a shared journal.</summary>
+internal sealed class Probe : Component
+{
+    public List<string> Journal { get; set; } = [];
+    public string Id { get; set; } = "";
+    public Func<Probe, IEnumerator>? RoutineOnStart { get; set; }
+    public bool RecordPhysics { get; set; }
+
+    protected override void OnCreated() => Journal.Add($"{Id}.created");
+    protected override void OnStarted()
+    {
+        Journal.Add($"{Id}.started");
+        if (RoutineOnStart is not null)
+            StartRoutine(RoutineOnStart(this));
+    }
+
+    protected override void OnFrame() => Journal.Add($"{Id}.frame");
+    protected override void OnPhysicsStep()
+    {
+        if (RecordPhysics)
+            Journal.Add($"{Id}.physics");
+    }
+
+    protected override void OnAfterFrame() => Journal.Add($"{Id}.after");
+    protected override void OnEnabled() => Journal.Add($"{Id}.enabled");
+    protected override void OnDisabled() => Journal.Add($"{Id}.disabled");
+    protected override void OnDestroyed() => Journal.Add($"{Id}.destroyed");
+}
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _journal = [];
+
+    public void Dispose() => _host.Dispose();
+
+    private Probe AddProbe(SceneObject o, string id, bool physics = false) =>
+        o.AddComponent<Probe>(p =>
+        {
+            p.Journal = _journal;
+            p.Id = id;
+            p.RecordPhysics = physics;
+        });
+
+    [Fact]
+    public void Scene_creation_runs_for_every_object_before_any_first_frame_and_frame_order_holds()
+    {
+        _host.Register("S", e =>
+        {
+            var a = e.CreateObject("a");
+            AddProbe(a, "A", physics: true);
+            var b = e.CreateObject("b", a);
+            AddProbe(b, "B", physics: true);
+            // Fields authored after AddComponent are in place when the creation step runs.
+            Assert.Empty(_journal);
+        }).Load("S");
+        Assert.Equal(["A.created", "A.enabled", "B.created", "B.enabled"], _journal);
+
+        _journal.Clear();
+        _host.Step(0.02f);
+        Assert.Equal(["A.started", "B.started", "A.physics", "B.physics", "A.frame", "B.frame", "A.after", "B.after"], _journal);
+    }
+
+    [Theory]
+    [InlineData(0.01f, 0)]
+    [InlineData(0.02f, 1)]
+    [InlineData(0.05f, 2)]
+    public void Physics_steps_follow_the_clock_debt(float frame, int expectedSteps)
+    {
+        _host.Build(e => AddProbe(e.CreateObject("a"), "A", physics: true));
+        _host.Step(frame);
+        Assert.Equal(expectedSteps, _journal.Count(j => j == "A.physics"));
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_stops_their_routines_and_reactivation_enables_again()
+    {
+        SceneObject parent = null!;
+        Probe child = null!;
+        var ticks = 0;
+        _host.Build(e =>
+        {
+            parent = e.CreateObject("p");
+            child = AddProbe(e.CreateObject("c", parent), "C");
+        });
+        _host.Step();
+        child.StartRoutine(Count());
+        _host.StepFrames(3);
+        Assert.Equal(4, ticks);
+
+        _journal.Clear();
+        parent.SetActive(false);
+        Assert.False(child.SceneObject.ActiveInHierarchy);
+        Assert.True(child.SceneObject.ActiveSelf);
+        Assert.Equal(["C.disabled"], _journal);
+        _host.StepFrames(3);
+        Assert.Equal(4, ticks);
+        Assert.DoesNotContain("C.frame", _journal);
+
+        parent.SetActive(true);
+        Assert.Equal(["C.disabled", "C.enabled"], _journal);
+        _host.StepFrames(2);
+        Assert.Equal(4, ticks);
+
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Disabling_a_component_keeps_its_routines_but_stops_its_frames()
+    {
+        Probe p = null!;
+        var ticks = 0;
+        _host.Build(e => p = AddProbe(e.CreateObject("a"), "A"));
+        _host.Step();
+        p.StartRoutine(Count());
+        _journal.Clear();
+        p.Enabled = false;
+        _host.StepFrames(3);
+        Assert.Equal(4, ticks);
+        Assert.Equal(["A.disabled"], _journal);
+
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Inactive_object_is_created_only_when_first_activated()
+    {
+        SceneObject o = null!;
+        _host.Build(e =>
+        {
+            o = e.CreateObject("a");
+            o.SetActive(false);
+            AddProbe(o, "A");
+        });
+        _host.StepFrames(2);
+        Assert.Empty(_journal);
+        o.SetActive(true);
+        _host.Step();
+        Assert.Equal(["A.created", "A.enabled", "A.started", "A.frame", "A.after"], _journal);
+    }
+
+    [Fact]
+    public void Destruction_waits_for_the_end_of_the_frame_and_takes_the_subtree()
+    {
+        SceneObject a = null!;
+        _host.Build(e =>
+        {
+            a = e.CreateObject("a");
+            AddProbe(a, "A");
+            AddProbe(e.CreateObject("b", a), "B");
+        });
+        _host.Step();
+        _journal.Clear();
+        _host.Engine.Destroy(a);
+        Assert.False(a.IsDestroyed);
+        _host.Step();
+        Assert.Equal(["A.frame", "B.frame", "A.after", "B.after", "A.disabled", "B.disabled", "A.destroyed", "B.destroyed"], _journal);
+        Assert.True(a.IsDestroyed);
+        Assert.Null(_host.Engine.FindByName("b"));
+    }
+
+    [Fact]
+    public void A_handler_that_destroys_its_own_object_finishes_the_frame_safely()
+    {
+        _host.Build(e => e.CreateObject("self").AddComponent<SelfDestroyer>());
+        _host.Step();
+        _host.Step();
+        Assert.Null(_host.Engine.FindByName("self"));
+        Assert.Empty(_host.Lines(LogLevel.Error));
+    }
+
+    private sealed class SelfDestroyer : Component
+    {
+        protected override void OnFrame()
+        {
+            Engine.Destroy(SceneObject);
+            SceneObject.AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void Tag_lookup_sees_only_active_objects()
+    {
+        SceneObject b = null!;
+        _host.Build(e =>
+        {
+            e.CreateObject("a").Tag = "Player";
+            b = e.CreateObject("b");
+            b.Tag = "Player";
+        });
+        Assert.Equal(2, _host.Engine.FindAllWithTag("Player").Count);
+        b.SetActive(false);
+        Assert.Equal("a", _host.Engine.FindWithTag("Player")!.Name);
+        Assert.Null(_host.Engine.FindWithTag("Enemy"));
+    }
+
+    [Fact]
+    public void Scene_load_happens_at_the_end_of_the_frame_and_keeps_marked_objects()
+    {
+        _host.Register("One", e =>
+        {
+            AddProbe(e.CreateObject("stays"), "S").SceneObject.SurvivesSceneLoad = true;
+            AddProbe(e.CreateObject("goes"), "G");
+        });
+        _host.Register("Two", e => AddProbe(e.CreateObject("new"), "N"));
+        _host.Load("One");
+        _host.Step();
+        _journal.Clear();
+        _host.Engine.LoadScene("Two");
+        Assert.NotNull(_host.Engine.FindByName("goes"));
+        _host.Step();
+        Assert.Equal("Two", _host.Engine.ActiveSceneName);
+        Assert.Null(_host.Engine.FindByName("goes"));
+        Assert.NotNull(_host.Engine.FindByName("stays"));
+        Assert.Contains("G.destroyed", _journal);
+        Assert.Contains("N.created", _journal);
+        Assert.DoesNotContain("S.destroyed", _journal);
+
+        _host.Engine.LoadScene("Nowhere");
+        Assert.Contains("Scene \"Nowhere\" is not registered.", _host.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Main_thread_queue_runs_posted_work_at_the_start_of_the_next_frame_in_order()
+    {
+        _host.Build(e => AddProbe(e.CreateObject("a"), "A"));
+        _host.Step();
+        _journal.Clear();
+        var threads = Enumerable.Range(0, 4).Select(i => new Thread(() => _host.Engine.MainThread.Post(() => _journal.Add($"work{i}")))).ToList();
+        for (var i = 0; i < threads.Count; i++)
+        {
+            threads[i].Start();
+            threads[i].Join();
+        }
+
+        Assert.Empty(_journal);
+        _host.Step();
+        Assert.Equal(["work0", "work1", "work2", "work3", "A.frame", "A.after"], _journal);
+    }
+}
