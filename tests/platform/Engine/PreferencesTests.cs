@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Text;
+using Palabras.Platform;
+using Xunit;
+
+namespace Palabras.Platform.Tests.Engine;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("palabras-prefs-").FullName;
+    private readonly List<LogLine> _log = [];
+    private readonly IDisposable _sink;
+
+    public PreferencesTests() => _sink = Log.Attach(l => { lock (_log) _log.Add(l); });
+
+    public void Dispose()
+    {
+        _sink.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string PrefsPath => Path.Combine(_dir, "preferences.json");
+
+    [Fact]
+    public void Values_survive_a_save_and_reopen_by_type_and_a_missing_file_means_defaults()
+    {
+        var store = PreferencesStore.Open(PrefsPath);
+        Assert.Equal((7, 1.5f, "x", false), (store.GetInt("a", 7), store.GetFloat("b", 1.5f), store.GetString("c", "x"), store.HasKey("a")));
+        store.SetInt("a", 3);
+        store.SetFloat("b", 0.1f);
+        store.SetString("c", "¿Qué tal? «ñandú»");
+        store.SetInt("gone", 1);
+        store.DeleteKey("gone");
+        Assert.True(store.Save());
+
+        var again = PreferencesStore.Open(PrefsPath);
+        Assert.Equal((3, 0.1f, "¿Qué tal? «ñandú»", false), (again.GetInt("a"), again.GetFloat("b"), again.GetString("c"), again.HasKey("gone")));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_reads_as_missing_with_a_warning()
+    {
+        File.WriteAllText(PrefsPath, """{"ints":{"Rated":"yes","Category_0":12,"Big":1e40},"floats":{"PlayTime":"long"},"strings":{"Name":5}}""");
+        var store = PreferencesStore.Open(PrefsPath);
+        Assert.Equal(12, store.GetInt("Category_0"));
+        Assert.Equal(0, store.GetInt("Rated", 0));
+        Assert.Equal(0, store.GetInt("Big", 0));
+        Assert.Equal(0f, store.GetFloat("PlayTime", 0f));
+        Assert.Equal("", store.GetString("Name", ""));
+        Assert.Equal(4, _log.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(PrefsPath, StringComparison.Ordinal)));
+        Assert.True(File.Exists(PrefsPath));
+
+        // A key stored as one type and read as another is also missing, with a warning.
+        store.SetFloat("f", 2f);
+        Assert.Equal(9, store.GetInt("f", 9));
+        Assert.Contains(_log, l => l.Text.Contains("\"f\"", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[]> BadFiles()
+    {
+        var data = new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "all zero", new byte[512] },
+            { "not json", Encoding.UTF8.GetBytes("Category_0=12\n") },
+            { "json array", Encoding.UTF8.GetBytes("[1,2]") },
+        };
+        var random = new Random(7);
+        for (var i = 0; i < 5; i++)
+        {
+            var bytes = new byte[random.Next(1, 300)];
+            random.NextBytes(bytes);
+            data.Add($"random {i}", bytes);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_loads_as_defaults_and_is_kept_aside_with_a_warning(string what, byte[] bytes)
+    {
+        File.WriteAllBytes(PrefsPath, bytes);
+        var store = PreferencesStore.Open(PrefsPath);
+        Assert.Equal(-1, store.GetInt("counter", -1));
+        Assert.False(File.Exists(PrefsPath), what);
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsPath + ".bad"));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains(PrefsPath, StringComparison.Ordinal) && l.Text.Contains(".bad", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_truncated_at_every_byte_never_crashes_and_never_loses_the_bad_copy()
+    {
+        var store = PreferencesStore.Open(PrefsPath);
+        store.SetInt("counter", 42);
+        store.SetFloat("PlayTime", 12.5f);
+        store.SetString("name", "José");
+        store.Save();
+        var full = File.ReadAllBytes(PrefsPath);
+
+        for (var length = 0; length < full.Length; length++)
+        {
+            var dir = Directory.CreateTempSubdirectory("palabras-trunc-").FullName;
+            try
+            {
+                var path = Path.Combine(dir, "preferences.json");
+                File.WriteAllBytes(path, full[..length]);
+                var loaded = PreferencesStore.Open(path);
+                var value = loaded.GetInt("counter", -1);
+                if (File.Exists(path + ".bad"))
+                {
+                    Assert.Equal(-1, value);
+                    Assert.Equal(full[..length], File.ReadAllBytes(path + ".bad"));
+                }
+                else
+                {
+                    // Only a cut inside the trailing whitespace leaves a readable file; it must hold everything.
+                    Assert.Equal(42, value);
+                }
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(FailingFiles.Step.Create)]
+    [InlineData(FailingFiles.Step.Write)]
+    [InlineData(FailingFiles.Step.Flush)]
+    [InlineData(FailingFiles.Step.Rename)]
+    public void A_failing_save_step_keeps_the_old_file_and_is_reported(FailingFiles.Step step)
+    {
+        var files = new FailingFiles();
+        var store = PreferencesStore.Open(PrefsPath, files);
+        store.SetInt("counter", 1);
+        Assert.True(store.Save());
+
+        files.FailAt = step;
+        store.SetInt("counter", 2);
+        Assert.False(store.Save());
+        Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains(PrefsPath, StringComparison.Ordinal));
+        Assert.Equal(1, PreferencesStore.Open(PrefsPath).GetInt("counter"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+
+        files.FailAt = null;
+        Assert.True(store.Save());
+        Assert.Equal(2, PreferencesStore.Open(PrefsPath).GetInt("counter"));
+    }
+
+    [Fact]
+    public async Task A_saver_killed_at_random_moments_always_leaves_the_last_acknowledged_save_or_the_next()
+    {
+        var saver = Path.Combine(AppContext.BaseDirectory, "PrefsSaver.dll");
+        var random = new Random(20261223);
+        var lastAck = 0;
+        for (var run = 0; run < 200; run++)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add(saver);
+            info.ArgumentList.Add(PrefsPath);
+            using var process = Process.Start(info)!;
+            var acks = 0;
+            var lastSeen = lastAck;
+            var reader = Task.Run(() =>
+            {
+                while (process.StandardOutput.ReadLine() is { } line)
+                {
+                    Volatile.Write(ref lastSeen, int.Parse(line, System.Globalization.CultureInfo.InvariantCulture));
+                    Interlocked.Increment(ref acks);
+                }
+            });
+
+            // Wait for the first save most of the time, so that kills land inside the loop of saves.
+            var waitForFirstSave = random.Next(8) != 0;
+            var until = Stopwatch.StartNew();
+            while (waitForFirstSave && Volatile.Read(ref acks) == 0 && until.ElapsedMilliseconds < 5000)
+                Thread.Sleep(1);
+            Thread.Sleep(random.Next(0, 15));
+            process.Kill();
+            await process.WaitForExitAsync();
+            await reader;
+
+            var loaded = PreferencesStore.Open(PrefsPath).GetInt("counter", 0);
+            Assert.False(File.Exists(PrefsPath + ".bad"), $"run {run}: the file was unreadable");
+            Assert.InRange(loaded, lastSeen, lastSeen + 1);
+            lastAck = loaded;
+        }
+
+        Assert.True(lastAck > 200, $"only {lastAck} saves in 200 runs");
+    }
+}
+
+/// <summary>Real file operations, with one chosen step made to fail.</summary>
+public sealed class FailingFiles : IPreferencesFileSystem
+{
+    public enum Step
+    {
+        Create,
+        Write,
+        Flush,
+        Rename,
+    }
+
+    public Step? FailAt { get; set; }
+
+    public Stream CreateTemporary(string path)
+    {
+        Fail(Step.Create);
+        return RealPreferencesFileSystem.Instance.CreateTemporary(path);
+    }
+
+    public void Write(Stream stream, byte[] bytes)
+    {
+        // Half the bytes reach the temporary file before the failure, as with a full disk.
+        if (FailAt == Step.Write)
+            stream.Write(bytes, 0, bytes.Length / 2);
+        Fail(Step.Write);
+        RealPreferencesFileSystem.Instance.Write(stream, bytes);
+    }
+
+    public void Flush(Stream stream)
+    {
+        Fail(Step.Flush);
+        RealPreferencesFileSystem.Instance.Flush(stream);
+    }
+
+    public void Replace(string temporary, string destination)
+    {
+        Fail(Step.Rename);
+        RealPreferencesFileSystem.Instance.Replace(temporary, destination);
+    }
+
+    private void Fail(Step step)
+    {
+        if (FailAt == step)
+            throw new IOException($"injected failure at {step}");
+    }
+}
