@@ -11,6 +11,12 @@ public struct CategoryData
     public int AnswerTime;
     public List<string[]> Questions;
 
+    public CategoryData()
+    {
+        Name = "";
+        Questions = [];
+    }
+
     /// <summary>
     /// Parses the bank: one record per non-empty line, fields split at every "|" with empty pieces
     /// dropped, nothing trimmed. A record that can never be presented (no answer besides blanks) stays
@@ -36,7 +42,7 @@ public struct CategoryData
             Log.Error($"{DataFile?.Name}: the bank of \"{Name}\" has no question that can be asked.");
     }
 
-    public readonly void Suffle() => Questions?.Shuffle();
+    public readonly void Suffle() => Questions.Shuffle();
 
     /// <summary>A record can be asked when it has a question and at least one answer that is not blank once trimmed.</summary>
     public static bool IsPresentable(string[] record)
@@ -50,5 +56,5 @@ public struct CategoryData
         return false;
     }
 
-    public readonly bool HasPresentableQuestions => Questions is not null && Questions.Any(IsPresentable);
+    public readonly bool HasPresentableQuestions => Questions.Any(IsPresentable);
 }

@@ -15,7 +15,7 @@ public class GameConfiguration : Component
     public string MissingWordText = "_____";
 
     // Category data
-    public CategoryData[] Data = new CategoryData[4];
+    public CategoryData[] Data = [new(), new(), new(), new()];
 
     // Endgame
     public string[] Messages_0_30 = [];
@@ -98,7 +98,7 @@ public class GameConfiguration : Component
 
     private static CategoryData ReadCategory(SettingsReader item, string assetsDir)
     {
-        var category = new CategoryData { Name = "", Questions = [] };
+        var category = new CategoryData();
         item.Int(nameof(CategoryData.Index), ref category.Index);
         item.String(nameof(CategoryData.Name), ref category.Name);
         item.Int(nameof(CategoryData.AnswerTime), ref category.AnswerTime);

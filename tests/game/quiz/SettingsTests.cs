@@ -1,0 +1,91 @@
+using System.Text;
+using Palabras.Game;
+using Palabras.Platform;
+using Xunit;
+
+namespace Palabras.Game.Tests.Quiz;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("palabras-settings-").FullName;
+    private GameConfiguration _config = null!;
+
+    public SettingsTests() => _host.Build(e => _config = e.CreateObject("config").AddComponent<GameConfiguration>());
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    internal static string AssetsDir()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Palabras.slnx")))
+            dir = dir.Parent;
+        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "assets");
+    }
+
+    private void Apply(string json)
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), json, new UTF8Encoding(false));
+        GameSettings.Apply(_config, _dir);
+    }
+
+    [Fact]
+    public void The_shipped_settings_load_without_errors_and_every_bank_can_be_asked()
+    {
+        GameSettings.Apply(_config, AssetsDir());
+        Assert.Empty(_host.Lines(LogLevel.Error));
+        Assert.Equal(["Gramática", "Sinónimos", "Antónimos", "Definiciones"], _config.Data.Select(d => d.Name));
+        Assert.Equal([0, 1, 2, 3], _config.Data.Select(d => d.Index));
+        Assert.Equal(_config.StarRewardPercentage.Order(), _config.StarRewardPercentage);
+        Assert.Equal(4, _config.StarRewardPercentage.Length);
+        foreach (var band in new[] { _config.Messages_0_30, _config.Messages_31_65, _config.Messages_66_100, _config.Messages_101_200, _config.Messages_201_plus })
+            Assert.True(band.Length >= 5);
+        foreach (var category in _config.Data)
+        {
+            var copy = category;
+            copy.Load();
+            Assert.True(copy.HasPresentableQuestions, category.Name);
+        }
+
+        Assert.All(_config.Data, d => Assert.Empty(d.Questions));
+    }
+
+    [Fact]
+    public void A_missing_field_keeps_its_default_and_present_ones_are_applied()
+    {
+        Apply("""{ "GameConfiguration": { "GameCountdown": 5, "MissingWordText": "…" } }""");
+        Assert.Empty(_host.Lines(LogLevel.Error));
+        Assert.Equal((5, "…", 2, 0.3f, 300), (_config.GameCountdown, _config.MissingWordText, _config.GamePrepareTime, _config.TransitionDelay, _config.SecondsToRate));
+    }
+
+    [Theory]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"GameCountdown\": \"tres\"\n } }", "settings.json:3: \"GameConfiguration.GameCountdown\" must be a whole number; it keeps its default.")]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"GameCountdown\": 2.5\n } }", "settings.json:3: \"GameConfiguration.GameCountdown\" must be a whole number; it keeps its default.")]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"Countdown\": 3\n } }", "settings.json:3: unknown field \"GameConfiguration.Countdown\".")]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"Data\": [\n  { \"Index\": 0, \"Nombre\": \"x\" }\n ] } }", "settings.json:4: unknown field \"GameConfiguration.Data[0].Nombre\".")]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"Messages_0_30\": [\"a\", 3]\n } }", "settings.json:3: \"GameConfiguration.Messages_0_30\" must be a list of strings; it keeps its default.")]
+    [InlineData("{\n \"GameConfiguration\": { ", "settings.json:2: not valid JSON")]
+    public void Bad_fields_are_reported_with_file_line_and_field_and_the_rest_is_applied(string json, string expected)
+    {
+        Apply(json.Replace("}", ", \"SecondsToRate\": 42 }", StringComparison.Ordinal).Replace("] ,", "],", StringComparison.Ordinal));
+        var errors = _host.Lines(LogLevel.Error);
+        Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal(3, _config.GameCountdown);
+        if (!expected.Contains("JSON", StringComparison.Ordinal))
+            Assert.Equal(42, _config.SecondsToRate);
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("/etc/passwd")]
+    public void A_bank_path_outside_the_assets_folder_is_refused(string file)
+    {
+        Apply($$"""{ "GameConfiguration": { "Data": [ { "Index": 0, "Name": "x", "DataFile": "{{file}}" } ] } }""");
+        Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("must name a file inside the assets folder", StringComparison.Ordinal));
+        Assert.Null(_config.Data[0].DataFile);
+    }
+}
