@@ -1,0 +1,79 @@
+using Palabras.Platform;
+using Xunit;
+
+namespace Palabras.Platform.Tests.Engine;
+
+public sealed class ApplicationServicesTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("https://play.google.com/store/apps/details?id=com.palabras", true)]
+    [InlineData("http://example.org/privacidad", true)]
+    [InlineData("mailto:hola@example.org?subject=Palabras", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("relative/path", false)]
+    [InlineData("https://example.org/\nrm -rf", false)]
+    [InlineData("", false)]
+    public void Only_http_https_and_mailto_addresses_are_opened(string url, bool opened)
+    {
+        Assert.Equal(opened, _host.Engine.App.OpenUrl(url));
+        Assert.Equal(opened ? [url] : [], _host.Urls.Opened);
+        if (!opened)
+            Assert.Contains(_host.Lines(LogLevel.Warning), l => l.StartsWith("Refused to open", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_host_reports_the_desktop_platform_a_version_and_the_locale_it_was_given()
+    {
+        Assert.Equal(RuntimePlatform.Desktop, _host.Engine.App.Platform);
+        Assert.False(string.IsNullOrEmpty(_host.Engine.App.Version));
+        Assert.Equal("es-ES", _host.Engine.App.Locale);
+    }
+
+    [Fact]
+    public void The_data_directory_follows_the_option_then_the_variable_then_xdg()
+    {
+        var saved = (Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, "/tmp/from-env");
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg");
+            Assert.Equal("/tmp/from-option", DataDirectory.Resolve("/tmp/from-option"));
+            Assert.Equal("/tmp/from-env", DataDirectory.Resolve());
+            Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, null);
+            Assert.Equal("/tmp/xdg/palabras", DataDirectory.Resolve());
+
+            // A relative XDG_DATA_HOME is invalid and ignored.
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative");
+            Assert.EndsWith("/.local/share/palabras", DataDirectory.Resolve(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+        }
+    }
+
+    [Fact]
+    public void The_log_file_gets_every_level_and_lines_from_other_threads()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("palabras-log-").FullName, "palabras.log");
+        using (var file = new FileLogSink(path))
+        using (Log.Attach(file.Write))
+        {
+            Log.Info("SHOWING INTERSTITIAL");
+            Log.Warning("aviso");
+            var worker = new Thread(() => Log.Error("FIREBASE EVENT: ENVIADO"));
+            worker.Start();
+            worker.Join();
+        }
+
+        Assert.Equal(["INFO: SHOWING INTERSTITIAL", "WARNING: aviso", "ERROR: FIREBASE EVENT: ENVIADO"], File.ReadAllLines(path));
+        Assert.Equal(3, _host.LogLines.Count);
+    }
+}
