@@ -44,6 +44,9 @@ public sealed class Engine : IDisposable
     public ApplicationServices App { get; }
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>Pointer and keyboard input; the host reports into it, the frame hands it over after the first-frame calls.</summary>
+    public InputSystem Input { get; } = new();
+
     /// <summary>Where sound goes; the host sets it (silent until then).</summary>
     public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
     public string? ActiveSceneName { get; private set; }
@@ -194,6 +197,7 @@ public sealed class Engine : IDisposable
         _phase++;
         MainThread.RunPending();
         RunStarts();
+        Input.BeginFrame(this);
 
         _physicsDebt += Clock.DeltaTime;
         var steps = 0;

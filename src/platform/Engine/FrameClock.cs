@@ -13,8 +13,23 @@ public sealed class FrameClock
     public float DeltaTime { get; private set; }
     public int FrameCount { get; private set; }
 
+    private bool _paused;
+
     /// <summary>While paused, frames advance no time (a phone app in the background).</summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value)
+                return;
+            _paused = value;
+            PausedChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="Paused"/> changes, with the new value (the host pauses while minimised).</summary>
+    public event Action<bool>? PausedChanged;
 
     internal void Advance(float seconds)
     {

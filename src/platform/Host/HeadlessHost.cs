@@ -12,7 +12,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
 /// Runs the engine without a window: builds a registered scene, steps frames of a chosen duration
 /// with a seeded random source, and captures the log. Every behaviour test runs through it.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     public const float DefaultFrame = 1f / 60f;
 

@@ -2,14 +2,24 @@ namespace Palabras.Platform;
 
 public enum FillMethod
 {
+    /// <summary>Drawn from the left edge to the right by the fill amount.</summary>
     Horizontal,
+
+    /// <summary>A pie clockwise from the top.</summary>
     Radial360,
+
+    /// <summary>Drawn from the bottom edge up by the fill amount.</summary>
+    Vertical,
 }
 
-/// <summary>A picture on the canvas: a sprite or a named procedural shape, tinted by <see cref="Color"/>, with a fill amount.</summary>
-public class Image : Component
+/// <summary>A picture on the canvas: a sprite or a named procedural shape, tinted by <see cref="Graphic.Color"/>, with a fill amount.</summary>
+public class Image : Graphic
 {
-    public Color Color { get; set; } = Color.White;
+    /// <summary>The procedural shapes the desktop host draws.</summary>
+    public static readonly IReadOnlyList<string> Shapes =
+    [
+        "rect", "rounded", "circle", "star", "star-empty", "ring", "speaker", "speaker-off", "arrow-left", "play", "tip", "trophy", "check", "cross",
+    ];
 
     /// <summary>Name of a sprite or procedural shape ("rect", "rounded", "circle", "star", …).</summary>
     public string Sprite { get; set; } = "rect";
@@ -19,6 +29,12 @@ public class Image : Component
     /// <summary>How much of the image is drawn, 0 to 1.</summary>
     public float FillAmount { get; set; } = 1f;
 
-    /// <summary>Whether the image catches pointer events.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    /// <summary>Corner radius of "rounded", in canvas units (clamped to half the shorter side).</summary>
+    public float CornerRadius { get; set; } = 24f;
+
+    /// <summary>Line width of "ring" and outlined icons, in canvas units.</summary>
+    public float Thickness { get; set; } = 8f;
+
+    /// <summary>Keeps the shape's proportions inside the rectangle (icons, circles, stars).</summary>
+    public bool PreserveAspect { get; set; }
 }

@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Palabras.Desktop;
+
+/// <summary>The options of the executable.</summary>
+public sealed record Options
+{
+    public bool Help { get; init; }
+    public string? DataDir { get; init; }
+    public int WindowWidth { get; init; } = 450;
+    public int WindowHeight { get; init; } = 800;
+    public string? Locale { get; init; }
+    public string? Screenshot { get; init; }
+    public double ScreenshotAfter { get; init; } = 0.5;
+    public int? ExitAfterFrames { get; init; }
+    public double? ExitAfterSeconds { get; init; }
+    public string? Scene { get; init; }
+    public string? Font { get; init; }
+    public string? BoldFont { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Palabras.Desktop [options]
+
+          --help                 show this text and exit
+          --data-dir DIR         where preferences and the log are kept
+                                 (default: $PALABRAS_DATA_DIR, else $XDG_DATA_HOME/palabras)
+          --window WxH           window size in pixels (default 450x800)
+          --locale NAME          device locale, such as es-ES (default: the system's)
+          --scene NAME           scene to open (default: Launch when the game has it, else Demo)
+          --font FILE            regular font file (default: DejaVu Sans through fontconfig)
+          --bold-font FILE       bold font file (default: DejaVu Sans Bold through fontconfig)
+          --screenshot FILE      save the drawn frame as PNG once --after seconds have passed
+          --after SECONDS        when to take the screenshot (default 0.5)
+          --exit-after-frames N  quit after N drawn frames
+          --exit-after SECONDS   quit after SECONDS of running
+        """;
+
+    /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count)
+                    throw new FormatException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            try
+            {
+                o = arg switch
+                {
+                    "--help" or "-h" => o with { Help = true },
+                    "--data-dir" => o with { DataDir = Value() },
+                    "--window" => WithWindow(o, Value()),
+                    "--locale" => o with { Locale = Value() },
+                    "--scene" => o with { Scene = Value() },
+                    "--font" => o with { Font = Value() },
+                    "--bold-font" => o with { BoldFont = Value() },
+                    "--screenshot" => o with { Screenshot = Value() },
+                    "--after" => o with { ScreenshotAfter = Seconds(arg, Value()) },
+                    "--exit-after-frames" => o with { ExitAfterFrames = Count(arg, Value()) },
+                    "--exit-after" => o with { ExitAfterSeconds = Seconds(arg, Value()) },
+                    _ => throw new FormatException($"unknown option {arg}"),
+                };
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+
+        return o;
+    }
+
+    private static Options WithWindow(Options o, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w is < 50 or > 16384 || h is < 50 or > 16384)
+            throw new FormatException($"--window wants WIDTHxHEIGHT in pixels (50 to 16384), not \"{value}\"");
+        return o with { WindowWidth = w, WindowHeight = h };
+    }
+
+    private static double Seconds(string option, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+            ? s
+            : throw new FormatException($"{option} wants a number of seconds, not \"{value}\"");
+
+    private static int Count(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{option} wants a positive whole number, not \"{value}\"");
+}

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Palabras.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Palabras.Desktop;
+
+/// <summary>
+/// The window: feeds input to the engine, runs one engine frame per MonoGame update and draws the
+/// UI model after it, pauses the frame clock while minimised, and takes the screenshot and exits when
+/// the options say so.
+/// </summary>
+public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
+{
+    private readonly Engine _engine;
+    private readonly Options _options;
+    private readonly byte[] _regularFont;
+    private readonly byte[] _boldFont;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private FontSystem? _regular;
+    private FontSystem? _bold;
+    private UiRenderer? _renderer;
+    private SdlEvents? _sdl;
+    private MouseState _lastMouse;
+    private KeyboardState _lastKeys;
+    private int _drawnFrames;
+    private bool _screenshotTaken;
+
+    public PalabrasGame(Engine engine, Options options, byte[] regularFont, byte[] boldFont)
+    {
+        _engine = engine;
+        _options = options;
+        _regularFont = regularFont;
+        _boldFont = boldFont;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Palabras";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnResized;
+        Window.TextInput += (_, e) =>
+        {
+            if (!char.IsControl(e.Character))
+                _engine.Input.TextInput(e.Character);
+        };
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int DrawnFrames => _drawnFrames;
+
+    /// <summary>Set when the screenshot could not be written, so the process can report failure.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    protected override void LoadContent()
+    {
+        var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 };
+        _regular = new FontSystem(settings);
+        _regular.AddFont(_regularFont);
+        _bold = new FontSystem(settings);
+        _bold.AddFont(_boldFont);
+        Fonts.Metrics = new FontStashMetrics(_regular, _bold);
+        _renderer = new UiRenderer(GraphicsDevice, _regular, _bold);
+        _sdl = SdlEvents.TryCreate();
+    }
+
+    private void OnResized(object? sender, EventArgs e)
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0 || (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight))
+            return;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _graphics.ApplyChanges();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var minimised = SdlEvents.IsMinimised(Window.Handle);
+        if (_engine.Clock.Paused != minimised)
+        {
+            Log.Info(minimised ? "Window minimised: paused." : "Window restored: resumed.");
+            _engine.Clock.Paused = minimised;
+        }
+
+        FeedInput();
+        _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (minimised)
+            Thread.Sleep(30);
+        base.Update(gameTime);
+    }
+
+    private void FeedInput()
+    {
+        var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var input = _engine.Input;
+        if (_sdl is not null)
+        {
+            while (_sdl.TryTake(out var e))
+            {
+                var x = e.Normalised ? e.X * width : e.X;
+                var y = e.Normalised ? e.Y * height : e.Y;
+                var p = UiRenderer.WindowToScreen(x, y, width, height);
+                switch (e.Kind)
+                {
+                    case SdlEvents.Kind.Move: input.PointerMove(p); break;
+                    case SdlEvents.Kind.Down: input.PointerDown(p); break;
+                    case SdlEvents.Kind.Up: input.PointerUp(p); break;
+                    case SdlEvents.Kind.KeyDown: input.KeyDown(e.Key); break;
+                    case SdlEvents.Kind.KeyUp: input.KeyUp(e.Key); break;
+                }
+            }
+
+            return;
+        }
+
+        var mouse = Mouse.GetState();
+        var point = UiRenderer.WindowToScreen(mouse.X, mouse.Y, width, height);
+        if (mouse.Position != _lastMouse.Position)
+            input.PointerMove(point);
+        if (mouse.LeftButton != _lastMouse.LeftButton)
+        {
+            if (mouse.LeftButton == ButtonState.Pressed)
+                input.PointerDown(point);
+            else
+                input.PointerUp(point);
+        }
+
+        _lastMouse = mouse;
+        var keys = Keyboard.GetState();
+        foreach (var k in keys.GetPressedKeys())
+        {
+            if (!_lastKeys.IsKeyDown(k) && KeyMap.From(k) is var key and not Key.None)
+                input.KeyDown(key);
+        }
+
+        foreach (var k in _lastKeys.GetPressedKeys())
+        {
+            if (!keys.IsKeyDown(k) && KeyMap.From(k) is var key and not Key.None)
+                input.KeyUp(key);
+        }
+
+        _lastKeys = keys;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        // With a variable time step MonoGame follows every Update with one Draw: each engine frame is drawn once.
+        var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        _renderer!.Draw(_engine, width, height);
+        _drawnFrames++;
+        if (_options.Screenshot is { } file && !_screenshotTaken && _wall.Elapsed.TotalSeconds >= _options.ScreenshotAfter)
+        {
+            _screenshotTaken = true;
+            SaveScreenshot(file, width, height);
+        }
+
+        base.Draw(gameTime);
+        if ((_options.ExitAfterFrames is { } frames && _drawnFrames >= frames)
+            || (_options.ExitAfterSeconds is { } seconds && _wall.Elapsed.TotalSeconds >= seconds))
+            Exit();
+    }
+
+    private void SaveScreenshot(string file, int width, int height)
+    {
+        try
+        {
+            var data = new XnaColor[width * height];
+            GraphicsDevice.GetBackBufferData(data);
+            using var texture = new Texture2D(GraphicsDevice, width, height);
+            texture.SetData(data);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            using var stream = File.Create(file);
+            texture.SaveAsPng(stream, width, height);
+            Log.Info($"Screenshot saved: {file} ({width}x{height})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = $"Could not save the screenshot {file}: {e.Message}";
+            Log.Error(ScreenshotError);
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        _sdl?.Dispose();
+        _renderer?.Dispose();
+        _regular?.Dispose();
+        _bold?.Dispose();
+        base.UnloadContent();
+    }
+}
