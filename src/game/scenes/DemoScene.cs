@@ -79,7 +79,7 @@ public static class DemoScene
             b.OnClick.AddListener(() => Log.Info($"Demo: categoría {index} ({names[index]})"));
         }
 
-        var back = ButtonWith(engine, categories, "Back", "Volver", Ink.WithAlpha(0.6f), new Vector2(0f, 0f), new Vector2(300f, 96f), "arrow-left");
+        var back = ButtonWith(engine, categories, "Back", "Volver", Card.WithAlpha(0.16f), new Vector2(0f, 0f), new Vector2(300f, 96f), "arrow-left");
         back.Transform.Anchor = new Vector2(0.5f, 0f);
         back.Transform.AnchoredPosition = new Vector2(0f, 130f);
         back.OnClick.AddListener(() => fader.Fade(categories, welcome));

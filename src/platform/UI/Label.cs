@@ -189,21 +189,23 @@ public class Label : Graphic
 
     private bool Fits(IFontMetrics metrics, Vector2 box, float size)
     {
-        var (width, lines) = Measure(metrics, box.X, size, null);
+        // A word broken across lines does not fit: a smaller size is tried first, as on the phone.
+        var (width, lines, brokeWord) = Measure(metrics, box.X, size, null);
         var lineHeight = LineHeight(metrics, size);
-        return width <= box.X + 0.001f && lines * lineHeight <= box.Y + 0.001f;
+        return !brokeWord && width <= box.X + 0.001f && lines * lineHeight <= box.Y + 0.001f;
     }
 
     private float LineHeight(IFontMetrics metrics, float size) => Math.Max(metrics.LineHeight(size, false), metrics.LineHeight(size, true));
 
-    /// <summary>Breaks the text into lines; writes each character's line and x into <paramref name="output"/> when given. Returns the widest line and the line count.</summary>
-    private (float Width, int Lines) Measure(IFontMetrics metrics, float boxWidth, float size, CharacterInfo[]? output)
+    /// <summary>Breaks the text into lines; writes each character's line and x into <paramref name="output"/> when given. Returns the widest line, the line count and whether a word had to be broken.</summary>
+    private (float Width, int Lines, bool BrokeWord) Measure(IFontMetrics metrics, float boxWidth, float size, CharacterInfo[]? output)
     {
         var line = 0;
         var x = 0f;
         var widest = 0f;
         var lineStart = 0;
         var lastSpace = -1;
+        var brokeWord = false;
         for (var i = 0; i < _chars.Count; i++)
         {
             var sc = _chars[i];
@@ -223,6 +225,7 @@ public class Label : Graphic
             {
                 // Break after the last space of the line, or before this character when the word fills the line.
                 var breakAt = lastSpace >= lineStart ? lastSpace + 1 : i;
+                brokeWord |= breakAt == i && lastSpace < lineStart;
                 widest = Math.Max(widest, TrimmedWidth(metrics, size, lineStart, breakAt));
                 line++;
                 x = 0f;
@@ -243,7 +246,7 @@ public class Label : Graphic
         }
 
         widest = Math.Max(widest, TrimmedWidth(metrics, size, lineStart, _chars.Count));
-        return (widest, _chars.Count == 0 ? 0 : line + 1);
+        return (widest, _chars.Count == 0 ? 0 : line + 1, brokeWord);
     }
 
     private float TrimmedWidth(IFontMetrics metrics, float size, int start, int end)
@@ -286,7 +289,7 @@ public class Label : Graphic
             };
         }
 
-        var (_, lines) = Measure(metrics, box.X, size, chars);
+        var (_, lines, _) = Measure(metrics, box.X, size, chars);
         var lineHeight = LineHeight(metrics, size);
         var top = _vAlign switch
         {
