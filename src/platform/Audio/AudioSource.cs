@@ -1,0 +1,114 @@
+namespace Palabras.Platform;
+
+/// <summary>
+/// Plays sound clips through <see cref="Engine.Audio"/>: one main clip (<see cref="Play"/>, looping
+/// if asked) and any number of one-shots layered over it. <see cref="Volume"/>, <see cref="Pitch"/>
+/// and <see cref="Mute"/> apply at once to everything the source is playing, one-shots included.
+/// With <see cref="PlayOnCreation"/> the clip starts whenever the source becomes active (on creation
+/// and on every re-activation); deactivation or destruction stops all its voices.
+/// </summary>
+public class AudioSource : Component
+{
+    private readonly List<Voice> _oneShots = [];
+    private Voice? _main;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private bool _mute;
+
+    public SoundClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnCreation { get; set; } = true;
+
+    /// <summary>0 to 1; values outside are clamped.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Refresh();
+        }
+    }
+
+    /// <summary>Playback rate: 1 is the clip as recorded, 2 an octave up and twice as fast.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = value;
+            foreach (var v in Voices())
+                v.Output.Pitch = value;
+        }
+    }
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>True while the main clip or any one-shot is still sounding.</summary>
+    public bool IsPlaying => Voices().Any(static v => v.Output.IsPlaying);
+
+    /// <summary>Starts <see cref="Clip"/> from its beginning, replacing the main clip if one plays; one-shots go on.</summary>
+    public void Play()
+    {
+        _main?.Output.Stop();
+        _main = null;
+        if (Clip is null || !IsActiveAndEnabled)
+            return;
+        _main = new Voice(Engine.Audio.Play(Clip, Effective(1f), _pitch, Loop), 1f);
+    }
+
+    /// <summary>Stops the main clip and every one-shot.</summary>
+    public void Stop()
+    {
+        foreach (var v in Voices())
+            v.Output.Stop();
+        _main = null;
+        _oneShots.Clear();
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever plays, at the source volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(SoundClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || !IsActiveAndEnabled)
+            return;
+        _oneShots.RemoveAll(static v => !v.Output.IsPlaying);
+        var scale = Math.Max(0f, volumeScale);
+        _oneShots.Add(new Voice(Engine.Audio.Play(clip, Effective(scale), _pitch, false), scale));
+    }
+
+    protected override void OnEnabled()
+    {
+        if (PlayOnCreation && Clip is not null)
+            Play();
+    }
+
+    protected override void OnDisabled() => Stop();
+
+    protected override void OnDestroyed() => Stop();
+
+    private float Effective(float scale) => _mute ? 0f : _volume * scale;
+
+    private void Refresh()
+    {
+        foreach (var v in Voices())
+            v.Output.Volume = Effective(v.Scale);
+    }
+
+    private IEnumerable<Voice> Voices()
+    {
+        if (_main is not null)
+            yield return _main;
+        foreach (var v in _oneShots)
+            yield return v;
+    }
+
+    private sealed record Voice(IAudioVoice Output, float Scale);
+}
