@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Palabras.Paths;
 
-/// <summary>Adding, inserting and removing control points, path percentages and nearest-point queries (Part 8.5).</summary>
+/// <summary>Adding, inserting and removing control points, path percentages and nearest-point queries.</summary>
 public partial class CurvePath
 {
     /// <summary>
     /// Appends a new control point at a position and returns it. The point gets one orientation key, the one the
-    /// orientation list adds through <see cref="PathPointAddedEvent"/> (implementer's choice, see the report).
+    /// orientation list adds through <see cref="PathPointAddedEvent"/>.
     /// </summary>
     public CurvePathControlPoint AddPoint(Vector3 position, bool recalculateValues)
     {
@@ -87,7 +87,7 @@ public partial class CurvePath
 
     /// <summary>
     /// Removes the control point at a position, or else the control point nearest to it (compared by straight
-    /// distance, the first on ties; implementer's choice, see the report).
+    /// distance, the first on ties).
     /// </summary>
     public void RemovePoint(Vector3 pointPosition)
     {
@@ -143,7 +143,7 @@ public partial class CurvePath
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation) =>
         GetNearestPoint(fromPostition, ignoreNormalisation, 4);
 
-    /// <summary>The percentage of the place on the path nearest to a position (Part 8.5 Algorithms 3).</summary>
+    /// <summary>The percentage of the place on the path nearest to a position.</summary>
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation, int refinments)
     {
         float best = 0f;

@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Palabras.Paths;
 
-/// <summary>Sample tables, percentage conversions and position, direction and rotation queries (Part 8.4).</summary>
+/// <summary>Sample tables, percentage conversions and position, direction and rotation queries.</summary>
 public partial class CurvePath
 {
-    /// <summary>Rebuilds the sample tables (Part 8.4 Algorithms 3) and raises <see cref="RecalculateCurvesEvent"/>.</summary>
+    /// <summary>Rebuilds the sample tables and raises <see cref="RecalculateCurvesEvent"/>.</summary>
     public void RecalculateStoredValues()
     {
         if (!_normalised)
@@ -158,7 +158,7 @@ public partial class CurvePath
         _storedValueArraySize == _normalisedPercentages.Length;
 
     /// <summary>
-    /// Arc-length percentage to curve parameter (Part 8.4 Algorithms 4). Without usable tables (never rebuilt while
+    /// Arc-length percentage to curve parameter. Without usable tables (never rebuilt while
     /// normalised) the clamped or wrapped percentage is returned, as on a path that is not normalised.
     /// </summary>
     private float ParsePercentage(float percentage)
@@ -184,7 +184,7 @@ public partial class CurvePath
     }
 
     /// <summary>
-    /// Curve parameter to arc-length percentage (Part 8.4 Algorithms 5). The upper neighbour past the last entry
+    /// Curve parameter to arc-length percentage. The upper neighbour past the last entry
     /// of the full arc-length table is the stored total length; with no recorded sample the percentage is returned.
     /// </summary>
     public float CalculateNormalisedPercentage(float percentage)
@@ -241,7 +241,7 @@ public partial class CurvePath
     }
 
     /// <summary>
-    /// Arc-length position of a curve parameter read back from the percentage table (Part 8.4 Algorithms 6).
+    /// Arc-length position of a curve parameter read back from the percentage table.
     /// Without tables the percentage clamped to [0, 1] is returned.
     /// </summary>
     public float DeNormalisePercentage(float normalisedPercent)
@@ -356,7 +356,7 @@ public partial class CurvePath
     /// <summary>The position at an arc-length percentage.</summary>
     public Vector3 GetPathPosition(float percentage) => GetPathPosition(percentage, false);
 
-    /// <summary>The position at a percentage, a curve parameter when ignoreNormalisation is true (Part 8.4 Algorithms 9).</summary>
+    /// <summary>The position at a percentage, a curve parameter when ignoreNormalisation is true.</summary>
     public Vector3 GetPathPosition(float percentage, bool ignoreNormalisation)
     {
         int count = _points.Count;

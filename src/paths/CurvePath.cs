@@ -5,7 +5,7 @@ namespace Palabras.Paths;
 
 /// <summary>
 /// A spline through an ordered list of control points, with a table of arc-length samples for constant-speed
-/// percentages and an orientation list (Parts 8.4 and 8.5). A plain object: it has no transform of its own,
+/// percentages and an orientation list. A plain object: it has no transform of its own,
 /// control point positions are world positions.
 /// </summary>
 public partial class CurvePath
@@ -94,7 +94,7 @@ public partial class CurvePath
     private readonly CurvePathControlPoint[]? _pointALink = null;
     private readonly CurvePathControlPoint[]? _pointBLink = null;
     private CurvePathOrientationList? _orientationList;
-#pragma warning disable IDE0052, CS0414 // Kept for the spec's data model; no longer read (one key per added point).
+#pragma warning disable IDE0052, CS0414 // Kept as part of the data model; no longer read (one key per added point).
     private readonly bool _addOrientationsWithPoints = true;
 #pragma warning restore IDE0052, CS0414
     private bool _looped;
@@ -129,7 +129,7 @@ public partial class CurvePath
     public event CheckEndPointCullHandler? CheckEndPointCullEvent;
 
     /// <summary>The point lists subscribe their CleanUp; no operation of the library raises it.</summary>
-#pragma warning disable CS0067 // No operation of the library raises it (Part 8.4).
+#pragma warning disable CS0067 // No operation of the library raises it.
     public event CleanUpListsHandler? CleanUpListsEvent;
 #pragma warning restore CS0067
 
@@ -259,10 +259,10 @@ public partial class CurvePath
     /// <summary>The number of samples.</summary>
     public int storedValueArraySize => _storedValueArraySize;
 
-    /// <summary>Exposed as in the spec; no operation fills it.</summary>
+    /// <summary>Part of the public data model; no operation fills it.</summary>
     public CurvePathControlPoint[]? pointALink => _pointALink;
 
-    /// <summary>Exposed as in the spec; no operation fills it.</summary>
+    /// <summary>Part of the public data model; no operation fills it.</summary>
     public CurvePathControlPoint[]? pointBLink => _pointBLink;
 
     /// <summary>An axis-aligned box that no operation fills (centre and extents zero).</summary>

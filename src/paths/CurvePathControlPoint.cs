@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Palabras.Paths;
 
-/// <summary>A control point of a <see cref="CurvePath"/> (Part 8.2).</summary>
+/// <summary>A control point of a <see cref="CurvePath"/>.</summary>
 public class CurvePathControlPoint
 {
     /// <summary>Name the path assigns: "Point " followed by the index.</summary>
@@ -53,7 +53,7 @@ public class CurvePathControlPoint
 
     /// <summary>
     /// The forward control vector. No operation of the library writes it; the setter is offered to callers
-    /// (implementer's choice, Part 8.2) and only stores the value.
+    /// (our choice) and only stores the value.
     /// </summary>
     public Vector3 forwardControlPoint
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Palabras.Paths;
 
-/// <summary>An orientation key along a path (Part 8.3).</summary>
+/// <summary>An orientation key along a path.</summary>
 public class CurvePathOrientation : CurvePathPoint
 {
     /// <summary>The key's rotation; the identity by default.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Palabras.Paths;
 
-/// <summary>The orientation keys of a path and their interpolation (Part 8.3).</summary>
+/// <summary>The orientation keys of a path and their interpolation.</summary>
 public class CurvePathOrientationList : CurvePathPointList
 {
     /// <summary>The point type name of an initialised orientation list.</summary>
@@ -85,7 +85,7 @@ public class CurvePathOrientationList : CurvePathPointList
         RecalculatePoints();
     }
 
-    /// <summary>The rotation at a percentage in curve parameter space (Part 8.3 Algorithms 3).</summary>
+    /// <summary>The rotation at a percentage in curve parameter space.</summary>
     public Quaternion GetOrientation(float percentage)
     {
         int count = realNumberOfPoints;

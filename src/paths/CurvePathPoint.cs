@@ -15,7 +15,7 @@ public enum PositionModes
     FixedToPercent = 2,
 }
 
-/// <summary>A keyed point kept along a path by a <see cref="CurvePathPointList"/> (Part 8.2).</summary>
+/// <summary>A keyed point kept along a path by a <see cref="CurvePathPointList"/>.</summary>
 public class CurvePathPoint
 {
     /// <summary>How the place along the path is given.</summary>

@@ -1,7 +1,7 @@
 namespace Palabras.Paths;
 
 /// <summary>
-/// An ordered list of <see cref="CurvePathPoint"/>s attached to one <see cref="CurvePath"/> (Part 8.2). The list
+/// An ordered list of <see cref="CurvePathPoint"/>s attached to one <see cref="CurvePath"/>. The list
 /// keeps its points sorted by percent and refreshes them whenever the path is recalculated.
 /// </summary>
 public class CurvePathPointList
@@ -133,7 +133,7 @@ public class CurvePathPointList
     /// <summary>Empties the list; nothing is refreshed.</summary>
     public void Clear() => _points.Clear();
 
-    /// <summary>Point lookup used by interpolation (Part 8.2 Algorithms 5); null for an empty list.</summary>
+    /// <summary>Point lookup used by interpolation; null for an empty list.</summary>
     public CurvePathPoint? GetPoint(int index)
     {
         int count = _points.Count;
@@ -187,7 +187,7 @@ public class CurvePathPointList
         return null;
     }
 
-    /// <summary>Index of the point after percent (Part 8.2 Algorithms 6).</summary>
+    /// <summary>Index of the point after percent.</summary>
     protected int GetNextPointIndex(float percent)
     {
         int count = _points.Count;
@@ -207,7 +207,7 @@ public class CurvePathPointList
         return count - 1;
     }
 
-    /// <summary>Index of the point at or before percent (Part 8.2 Algorithms 6).</summary>
+    /// <summary>Index of the point at or before percent.</summary>
     protected int GetLastPointIndex(float percent)
     {
         int count = _points.Count;
@@ -256,7 +256,7 @@ public class CurvePathPointList
         }
     }
 
-    /// <summary>The refresh: ordering, names, indexes, percentages and positions (Part 8.2 Algorithms 2).</summary>
+    /// <summary>The refresh: ordering, names, indexes, percentages and positions.</summary>
     protected virtual void RecalculatePoints()
     {
         if (lumaroPath == null)
@@ -319,7 +319,7 @@ public class CurvePathPointList
                 case PositionModes.Free:
                     if (ReferenceEquals(p.cpointA, p.cpointB))
                     {
-                        // Both unset (implementer's choice): the conversion leaves point unset, so the
+                        // Both unset: the conversion leaves point unset, so the
                         // FixedToPoint rule anchors it at the control point nearest to its stored percent.
                         p.point = p.cpointA;
                         p.positionModes = PositionModes.FixedToPoint;
@@ -358,7 +358,7 @@ public class CurvePathPointList
         p.worldPosition = anchor.worldPosition;
     }
 
-    /// <summary>Re-anchors free points to a newly added control point (Part 8.2 Algorithms 7).</summary>
+    /// <summary>Re-anchors free points to a newly added control point.</summary>
     public void PathPointAddedEvent(CurvePathControlPoint addedPoint)
     {
         ArgumentNullException.ThrowIfNull(addedPoint);
@@ -380,7 +380,7 @@ public class CurvePathPointList
         }
     }
 
-    /// <summary>Handler of the path's PathPointRemovedEvent (Part 8.2 Algorithms 7).</summary>
+    /// <summary>Handler of the path's PathPointRemovedEvent.</summary>
     public void PathPointRemovedEvent(CurvePathControlPoint removedPathPoint)
     {
         if (lumaroPath == null || removedPathPoint == null)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Palabras.Paths;
 
 /// <summary>
-/// Spline and quaternion functions of the path library (Part 8.1). Every function is pure; t is never clamped.
+/// Spline and quaternion functions of the path library. Every function is pure; t is never clamped.
 /// </summary>
 public static class CustomPointMath
 {

@@ -1,6 +1,6 @@
 namespace Palabras.Paths;
 
-/// <summary>The fixed log lines of the spline library (Parts 8.2 to 8.5), exactly as the spec writes them.</summary>
+/// <summary>The fixed log lines of the spline library, word for word.</summary>
 public static class PathMessages
 {
     /// <summary>Error: a point list refreshed before <c>Init</c>.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Palabras.Paths;
 
 /// <summary>
-/// The platform operations the spline library relies on (Parts 8.1 to 8.5), written once here with
+/// The platform operations the spline library relies on, written once here with
 /// the behaviour the Parts state. Everything else in the library goes through these functions.
 /// </summary>
 /// <remarks>
@@ -18,7 +18,7 @@ namespace Palabras.Paths;
 /// </remarks>
 public static class PlatformMath
 {
-    /// <summary>Squared length below which two vectors count as equal (Overview, Part 8.2).</summary>
+    /// <summary>Squared length below which two vectors count as equal .</summary>
     public const float EqualityEpsilonSquared = 1e-10f;
 
     /// <summary>Bound of the saturating float-to-int conversions.</summary>

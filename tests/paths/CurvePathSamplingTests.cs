@@ -105,7 +105,7 @@ public class CurvePathSamplingTests
         Assert.Equal(0f, path.pathLength);
         foreach (float p in new[] { -0.3f, 0.4f, 0.7f, 1.5f })
             Assert.Equal(path.GetPathPosition(Math.Clamp(p, 0f, 1f), true), path.GetPathPosition(p));
-        // Queries on the empty tables (implementer's choice).
+        // Queries on the empty tables.
         Assert.Equal(new Vector3(0, 0, 1), path.GetPathDirection(0.5f));
         Assert.Equal(-1, path.StoredValueIndex(0.5f));
         Assert.Equal(-1, path.GetStoredPoint(0.5f));
@@ -319,8 +319,8 @@ public class CurvePathSamplingTests
     [Fact]
     public void CalculateNormalisedPercentageReadsItsArgumentAsAShareOfTheLength()
     {
-        // As specified, the target is pathLength × percentage and the search maps it onto the sample index, so the
-        // result stays within a few table steps of the argument whatever the shape (see the report).
+        // By design the target is pathLength × percentage and the search maps it onto the sample index, so the
+        // result stays within a few table steps of the argument whatever the shape.
         CurvePath path = Paths.Default();
         path.RecalculateStoredValues();
         Assert.Equal(0f, path.CalculateNormalisedPercentage(0f));

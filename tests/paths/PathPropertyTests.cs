@@ -62,7 +62,7 @@ public class PathPropertyTests
 
     /// <summary>
     /// 100 equal steps of the normalised percentage: every step covers the mean step distance within ±10 % (the
-    /// specified sampler leaves a ripple of up to about 8 % on these paths, see the report; the last step, which
+    /// sampler restarts its running length at each target, which leaves a ripple of up to about 8 % here; the last step, which
     /// holds the table's shorter last interval, may fall 20 % short), and after j steps the
     /// distance travelled is j/100 of the length within 1 % of the length.
     /// </summary>
