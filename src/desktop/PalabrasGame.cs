@@ -20,7 +20,10 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private readonly byte[] _regularFont;
     private readonly byte[] _boldFont;
     private readonly GraphicsDeviceManager _graphics;
+    private static readonly TimeSpan MinFrameTime = TimeSpan.FromSeconds(1.0 / 120.0);
+
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private TimeSpan _frameStart;
     private FontSystem? _regular;
     private FontSystem? _bold;
     private UiRenderer? _renderer;
@@ -165,10 +168,29 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             SaveScreenshot(file, width, height);
         }
 
+        var exiting = (_options.ExitAfterFrames is { } frames && _drawnFrames >= frames)
+            || (_options.ExitAfterSeconds is { } seconds && _wall.Elapsed.TotalSeconds >= seconds);
+        if (exiting && _options.Screenshot is { } early && !_screenshotTaken)
+        {
+            // Quitting before the screenshot's time would lose it: the last frame is saved instead.
+            _screenshotTaken = true;
+            Log.Warning($"Exiting before {_options.ScreenshotAfter} s: the screenshot is of the last frame, at {_wall.Elapsed.TotalSeconds:0.00} s.");
+            SaveScreenshot(early, width, height);
+        }
+
         base.Draw(gameTime);
-        if ((_options.ExitAfterFrames is { } frames && _drawnFrames >= frames)
-            || (_options.ExitAfterSeconds is { } seconds && _wall.Elapsed.TotalSeconds >= seconds))
+        if (exiting)
             Exit();
+        Throttle();
+    }
+
+    // Without a vertical retrace to wait for (a virtual display), frames would spin as fast as the CPU allows.
+    private void Throttle()
+    {
+        var spent = _wall.Elapsed - _frameStart;
+        if (spent < MinFrameTime)
+            Thread.Sleep(MinFrameTime - spent);
+        _frameStart = _wall.Elapsed;
     }
 
     private void SaveScreenshot(string file, int width, int height)

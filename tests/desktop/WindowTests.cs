@@ -1,0 +1,67 @@
+using Xunit;
+
+namespace Palabras.Desktop.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("palabras-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Shot => Path.Combine(_dir, "shot.png");
+    private string Data => Path.Combine(_dir, "data");
+
+    private static bool Near((byte R, byte G, byte B) pixel, (byte R, byte G, byte B) expected, int tolerance = 12) =>
+        Math.Abs(pixel.R - expected.R) <= tolerance && Math.Abs(pixel.G - expected.G) <= tolerance && Math.Abs(pixel.B - expected.B) <= tolerance;
+
+    [XvfbFact]
+    public void The_screenshot_has_the_window_size_and_shows_the_scene()
+    {
+        var run = Window.Run(["--data-dir", Data, "--screenshot", Shot, "--after", "0.5", "--exit-after", "1"], underXvfb: true);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var png = Png.Read(Shot);
+        Assert.Equal((450, 800), (png.Width, png.Height));
+        // Shapes, anti-aliased edges and text give many colours; a blank or failed draw gives one or two.
+        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours");
+        // The demo's card is cream in the middle of the window; its background is night blue at the edge.
+        Assert.True(Near(png[225, 460], (0xFF, 0xF8, 0xEC)), $"centre is {png[225, 460]}");
+        Assert.True(Near(png[5, 450], (0x1E, 0x2A, 0x4A)), $"edge is {png[5, 450]}");
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(Data, "palabras.log")));
+    }
+
+    [XvfbFact]
+    public void A_wide_window_letterboxes_the_portrait_canvas()
+    {
+        var run = Window.Run(["--data-dir", Data, "--window", "800x400", "--screenshot", Shot, "--after", "0.5", "--exit-after-frames", "60"], underXvfb: true);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var png = Png.Read(Shot);
+        Assert.Equal((800, 400), (png.Width, png.Height));
+        // The canvas is 225 pixels wide in the middle; the bars beside it are one flat colour.
+        Assert.True(Near(png[10, 200], (18, 20, 28), 0), $"left bar is {png[10, 200]}");
+        Assert.True(Near(png[790, 390], (18, 20, 28), 0), $"right bar is {png[790, 390]}");
+        Assert.False(Near(png[400, 230], (18, 20, 28), 0));
+    }
+
+    [XvfbFact("xdotool")]
+    public void Clicks_reach_the_buttons()
+    {
+        // Window pixels at 450 x 800: "Siguiente" at (225, 580); after the fade the first category at (225, 275).
+        var run = Window.RunScript($"""
+            $APP --data-dir {Data} --exit-after 6 --screenshot {Shot} --after 4 &
+            app=$!
+            for i in $(seq 50); do id=$(xdotool search --name '^Palabras$' 2>/dev/null | head -1) && [ -n "$id" ] && break; sleep 0.1; done
+            sleep 1
+            xdotool mousemove --window "$id" 225 580 mousedown 1 sleep 0.1 mouseup 1
+            sleep 1.2
+            xdotool mousemove --window "$id" 225 275 mousedown 1 sleep 0.1 mouseup 1
+            wait $app
+            """);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("Demo: categoría 0 (Gramática)", run.Output);
+        // The first category button is coral where the welcome card was cream.
+        Assert.True(Near(Png.Read(Shot)[150, 275], (0xEF, 0x6F, 0x6C), 40), $"{Png.Read(Shot)[150, 275]}");
+    }
+}
