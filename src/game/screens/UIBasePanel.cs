@@ -1,0 +1,11 @@
+using Palabras.Platform;
+
+namespace Palabras.Game.Screens;
+
+/// <summary>A screen: shown by activating its scene object, hidden by deactivating it. Overrides call the base as one of their steps.</summary>
+public class UIBasePanel : Component
+{
+    public virtual void Open() => SceneObject.SetActive(true);
+
+    public virtual void Close() => SceneObject.SetActive(false);
+}
