@@ -26,28 +26,60 @@ internal sealed class Synth(int sampleRate, int length, bool loop)
             return;
         var partials = tone.Partials;
         var phases = new double[partials.Length];
+        var re = new double[partials.Length];
+        var im = new double[partials.Length];
+        var turnCos = new double[partials.Length];
+        var turnSin = new double[partials.Length];
+        var levels = new double[partials.Length];
+        var fades = new double[partials.Length];
+        var freq = hz;
+        for (var p = 0; p < partials.Length; p++)
+        {
+            levels[p] = partials[p];
+            re[p] = 1.0;
+            var turn = 2.0 * Math.PI * hz * Ratio(tone, p) / SampleRate;
+            turnCos[p] = Math.Cos(turn);
+            turnSin[p] = Math.Sin(turn);
+            // Upper partials fade faster, as on a struck or plucked string.
+            fades[p] = Math.Exp(-tone.BrightDecay * p / SampleRate);
+        }
+
+        // Decays and glides are geometric, so each sample multiplies by a constant factor.
+        var body = 1.0;
+        var bodyStep = Math.Exp(-tone.Decay / SampleRate);
+        var glideStep = tone.GlideTo is { } g ? Math.Pow(g, 1.0 / count) : 1.0;
         var attack = Math.Max(1, (int)(tone.Attack * SampleRate));
         var release = Math.Clamp((int)(tone.Release * SampleRate), 1, count);
-        var endHz = tone.GlideTo is { } g ? hz * g : hz;
         for (var i = 0; i < count; i++)
         {
-            var t = i / (double)SampleRate;
-            var env = Math.Exp(-tone.Decay * t);
+            var env = body;
             if (i < attack)
                 env *= Smooth(i / (double)attack);
             var left = count - 1 - i;
             if (left < release)
                 env *= Smooth(left / (double)release);
-            var f = endHz == hz ? hz : hz * Math.Pow(endHz / hz, i / (double)count);
             var sum = 0.0;
             for (var p = 0; p < partials.Length; p++)
             {
-                var ratio = tone.Ratios is { } r ? r[p] : p + 1;
-                phases[p] += 2.0 * Math.PI * f * ratio / SampleRate;
-                // Upper partials fade faster, as on a struck or plucked string.
-                sum += partials[p] * Math.Sin(phases[p]) * Math.Exp(-tone.BrightDecay * p * t);
+                if (glideStep == 1.0)
+                {
+                    // A steady pitch turns a phasor by a fixed angle: no sine per sample.
+                    sum += levels[p] * im[p];
+                    (re[p], im[p]) = (re[p] * turnCos[p] - im[p] * turnSin[p], re[p] * turnSin[p] + im[p] * turnCos[p]);
+                }
+                else
+                {
+                    sum += levels[p] * Math.Sin(phases[p]);
+                    phases[p] += 2.0 * Math.PI * freq * Ratio(tone, p) / SampleRate;
+                    if (phases[p] > 2.0 * Math.PI)
+                        phases[p] -= 2.0 * Math.PI;
+                }
+
+                levels[p] *= fades[p];
             }
 
+            body *= bodyStep;
+            freq *= glideStep;
             var at = first + i;
             if (loop)
                 at %= _data.Length;
@@ -75,6 +107,8 @@ internal sealed class Synth(int sampleRate, int length, bool loop)
             pcm[i] = (short)Math.Round(_data[i] * scale);
         return pcm;
     }
+
+    private static double Ratio(Tone tone, int partial) => tone.Ratios is { } r ? r[partial] : partial + 1;
 
     private static double Smooth(double x)
     {
