@@ -7,6 +7,22 @@ public static class FontLocator
 {
     public const string Family = "DejaVu Sans";
 
+    /// <summary>The bytes of the font to use, or null with a message saying what was searched.</summary>
+    public static (byte[]? Bytes, string? Error) Load(string? option, bool bold)
+    {
+        var file = Find(option, bold, out var error);
+        if (file is null)
+            return (null, error);
+        try
+        {
+            return (File.ReadAllBytes(file), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"The font file {file} cannot be read: {e.Message}");
+        }
+    }
+
     /// <summary>The file to use, or null with a message saying what was searched.</summary>
     public static string? Find(string? option, bool bold, out string? error)
     {

@@ -17,8 +17,8 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
 {
     private readonly Engine _engine;
     private readonly Options _options;
-    private readonly byte[] _regularFont;
-    private readonly byte[] _boldFont;
+    private byte[] _regularFont = [];
+    private byte[] _boldFont = [];
     private readonly GraphicsDeviceManager _graphics;
     private static readonly TimeSpan MinFrameTime = TimeSpan.FromSeconds(1.0 / 120.0);
 
@@ -33,12 +33,10 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private int _drawnFrames;
     private bool _screenshotTaken;
 
-    public PalabrasGame(Engine engine, Options options, byte[] regularFont, byte[] boldFont)
+    public PalabrasGame(Engine engine, Options options)
     {
         _engine = engine;
         _options = options;
-        _regularFont = regularFont;
-        _boldFont = boldFont;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -57,6 +55,13 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         };
     }
 
+    /// <summary>The regular and bold font files' bytes; set before <see cref="Microsoft.Xna.Framework.Game.Run()"/>.</summary>
+    public void UseFonts(byte[] regular, byte[] bold)
+    {
+        _regularFont = regular;
+        _boldFont = bold;
+    }
+
     /// <summary>Frames drawn so far.</summary>
     public int DrawnFrames => _drawnFrames;
 
@@ -65,12 +70,12 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 };
+        var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 };
         _regular = new FontSystem(settings);
         _regular.AddFont(_regularFont);
         _bold = new FontSystem(settings);
         _bold.AddFont(_boldFont);
-        Fonts.Metrics = new FontStashMetrics(_regular, _bold);
+        Fonts.Metrics = new FontStashMetrics(_regular, _bold, _regularFont, _boldFont);
         _renderer = new UiRenderer(GraphicsDevice, _regular, _bold);
         _sdl = SdlEvents.TryCreate();
     }

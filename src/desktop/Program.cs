@@ -26,13 +26,9 @@ public static class Program
             return 0;
         }
 
-        var regularFile = FontLocator.Find(options.Font, bold: false, out var fontError);
-        var boldFile = regularFile is null ? null : FontLocator.Find(options.BoldFont ?? (options.Font is null ? null : options.Font), bold: true, out fontError);
-        if (regularFile is null || boldFile is null)
-        {
-            Console.Error.WriteLine($"palabras: {fontError}");
-            return 1;
-        }
+        // fontconfig takes a few tens of milliseconds: both look-ups run while the engine and the window start.
+        var regularFont = Task.Run(() => FontLocator.Load(options.Font, bold: false));
+        var boldFont = Task.Run(() => FontLocator.Load(options.BoldFont ?? options.Font, bold: true));
 
         var dataDir = DataDirectory.Resolve(options.DataDir);
         using var console = Log.Attach(line => Console.WriteLine(line.ToString()));
@@ -56,8 +52,17 @@ public static class Program
             return 2;
         }
 
+        using var game = new PalabrasGame(engine, options);
+        var (regular, regularError) = regularFont.Result;
+        var (bold, boldError) = boldFont.Result;
+        if (regular is null || bold is null)
+        {
+            Console.Error.WriteLine($"palabras: {regularError ?? boldError}");
+            return 1;
+        }
+
+        game.UseFonts(regular, bold);
         Log.Info($"Palabras {engine.App.Version}: data in {dataDir}, locale {engine.App.Locale}, scene {scene}");
-        using var game = new PalabrasGame(engine, options, File.ReadAllBytes(regularFile), File.ReadAllBytes(boldFile));
         engine.LoadSceneNow(scene);
         game.Run();
         engine.Prefs.Save();
