@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Assets.Code.Misc;
+using Palabras.Game.Screens;
 using Palabras.Platform;
 
 namespace Palabras.Game;
@@ -30,7 +32,16 @@ public static class DemoScene
         canvasObject.AddComponent<Canvas>();
         var root = canvasObject;
 
-        Add(engine, root, "Background", Fill, Night);
+        var background = Add(engine, root, "Background", Fill, Night);
+        background.SceneObject.AddComponent<ChangeColor>(c =>
+        {
+            c.Delay = 0f;
+            c.ChangeTime = 1.2f;
+            c.FromColor = Black;
+            c.ToColor = Night;
+        });
+        for (var i = 0; i < 5; i++)
+            Bubble(engine, root, new Vector2(90f + i * 135f, -60f - i * 210f), 26f + i % 3 * 14f, (i % 2 == 0 ? Teal : Gold).WithAlpha(0.22f));
         Decoration(engine, root, "circle", new Vector2(90f, 1190f), 260f, Violet.WithAlpha(0.35f), 0f);
         Decoration(engine, root, "circle", new Vector2(660f, 140f), 320f, Teal.WithAlpha(0.25f), 0f);
         Decoration(engine, root, "star", new Vector2(620f, 1150f), 70f, Gold.WithAlpha(0.9f), 12f);
@@ -41,11 +52,21 @@ public static class DemoScene
         title.EnableAutoSizing = true;
         title.FontSizeMax = 72f;
         title.FontSizeMin = 30f;
+        title.SceneObject.AddComponent<LoopRotate>(r =>
+        {
+            r.MinRot = -3f;
+            r.MaxRot = 3f;
+            r.RotateTime = 2.4f;
+            r.ReverseOnFinish = true;
+            r.RotateTweenCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        });
 
         var welcome = Panel(engine, root, "Welcome");
         var categories = Panel(engine, root, "Categories");
         categories.SetActive(false);
-        var fader = canvasObject.AddComponent<DemoFader>();
+        var welcomePanel = welcome.AddComponent<UIBasePanel>();
+        var categoriesPanel = categories.AddComponent<UIBasePanel>();
+        var audio = canvasObject.AddComponent<DemoAudio>();
 
         var card = Add(engine, welcome, "Card", t => { t.Size = new Vector2(640f, 760f); t.AnchoredPosition = new Vector2(0f, -30f); }, Card, "rounded", 40f);
         Text(engine, card, "Question", "<b>¿Preparado para jugar?</b>", 46f, Ink, Top(0f, -50f, 560f, 80f));
@@ -63,7 +84,15 @@ public static class DemoScene
         fill.SceneObject.AddComponent<DemoFillLoop>();
 
         var next = ButtonWith(engine, card.SceneObject, "Next", "Siguiente", Coral, new Vector2(0f, 120f), new Vector2(400f, 110f), "play");
-        next.OnClick.AddListener(() => fader.Fade(welcome, categories));
+        next.OnClick.AddListener(() => Go(welcomePanel, categoriesPanel));
+        next.SceneObject.AddComponent<LoopScale>(l =>
+        {
+            l.MinScale = Vector3.One;
+            l.MaxScale = new Vector3(1.05f, 1.05f, 1f);
+            l.ScaleTime = 0.9f;
+            l.ScaleTweenCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        });
+        StarRing(engine, card.SceneObject);
 
         Text(engine, categories, "Heading", "<b>Categorías</b>", 52f, Card, Top(0f, -280f, 600f, 90f));
         var names = new[] { "Gramática", "Sinónimos", "Antónimos", "Definiciones" };
@@ -76,21 +105,92 @@ public static class DemoScene
             rt.Anchor = new Vector2(0.5f, 1f);
             rt.AnchoredPosition = new Vector2(0f, -440f - i * 150f);
             var index = i;
-            b.OnClick.AddListener(() => Log.Info($"Demo: categoría {index} ({names[index]})"));
+            b.OnClick.AddListener(() =>
+            {
+                audio.Click();
+                Log.Info($"Demo: categoría {index} ({names[index]})");
+            });
         }
 
         var back = ButtonWith(engine, categories, "Back", "Volver", Card.WithAlpha(0.16f), new Vector2(0f, 0f), new Vector2(300f, 96f), "arrow-left");
         back.Transform.Anchor = new Vector2(0.5f, 0f);
         back.Transform.AnchoredPosition = new Vector2(0f, 130f);
-        back.OnClick.AddListener(() => fader.Fade(categories, welcome));
+        back.OnClick.AddListener(() => Go(categoriesPanel, welcomePanel));
 
         var sound = Add(engine, root, "Sound", t => { t.Anchor = new Vector2(1f, 1f); t.AnchoredPosition = new Vector2(-70f, -60f); t.Size = new Vector2(84f, 84f); }, Card.WithAlpha(0.15f), "circle");
         var icon = Add(engine, sound, "Icon", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, Card, "speaker");
         icon.RaycastTarget = false;
         var toggle = sound.SceneObject.AddComponent<Button>();
-        toggle.OnClick.AddListener(() => icon.Sprite = icon.Sprite == "speaker" ? "speaker-off" : "speaker");
+        toggle.OnClick.AddListener(() =>
+        {
+            audio.Muted = !audio.Muted;
+            icon.Sprite = audio.Muted ? "speaker-off" : "speaker";
+            audio.Click();
+        });
+
+        // The fade covers everything, so it comes last in drawing order.
+        var cover = Add(engine, root, "Fade", Fill, Night);
+        cover.RaycastTarget = true;
+        canvasObject.AddComponent<TransitionManager>(m =>
+        {
+            m.TransitionImage = cover;
+            m.OffColor = Night.WithAlpha(0f);
+            m.OnColor = Night;
+        });
+
+        void Go(UIBasePanel from, UIBasePanel to)
+        {
+            audio.Click();
+            TransitionManager.Instance?.DoWindowTransition(from, to);
+        }
 
         Text(engine, root, "Footer", "Pulsa una tarjeta · ñandú, pingüino, corazón", 24f, Card.WithAlpha(0.55f), Bottom(0f, 40f, 660f, 40f));
+    }
+
+    private static readonly Color Black = new(0f, 0f, 0f);
+
+    /// <summary>A soft bubble that drifts up from below the screen, again and again.</summary>
+    private static void Bubble(Engine engine, SceneObject parent, Vector2 fromBottom, float size, Color color)
+    {
+        var bubble = Add(engine, parent, "Bubble", t =>
+        {
+            t.Anchor = new Vector2(0f, 0f);
+            t.AnchoredPosition = fromBottom;
+            t.Size = new Vector2(size, size);
+        }, color, "circle");
+        bubble.RaycastTarget = false;
+        bubble.SceneObject.AddComponent<RandomUIMove>(m =>
+        {
+            m.MinSpeed = new Vector2(-8f, 40f);
+            m.MaxSpeed = new Vector2(8f, 70f);
+        });
+        bubble.SceneObject.AddComponent<DemoRestartAbove>();
+    }
+
+    /// <summary>The four stars of a question, laid out on a circle that turns slowly.</summary>
+    private static void StarRing(Engine engine, SceneObject card)
+    {
+        var ring = engine.CreateObject("StarRing", card);
+        ring.Transform.Anchor = new Vector2(0.5f, 0f);
+        ring.Transform.AnchoredPosition = new Vector2(0f, 322f);
+        ring.Transform.Size = new Vector2(10f, 10f);
+        var stars = new Transform[4];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var star = Add(engine, ring, "Star", t => t.Size = new Vector2(28f, 28f), Gold, "star");
+            star.RaycastTarget = false;
+            stars[i] = star.Transform;
+        }
+
+        var layout = ring.AddComponent<CirclePosition>(c =>
+        {
+            c.Targets = stars;
+            c.Root = ring.Transform;
+            c.Radius = 38f;
+            c.AngleOffset = MathF.PI / 4f;
+        });
+        ring.AddComponent<DemoSpin>(s => s.DegreesPerSecond = 20f);
+        ring.AddComponent<DemoLayoutOnStart>(d => d.Layout = layout);
     }
 
     private static SceneObject Panel(Engine engine, SceneObject parent, string name)
@@ -197,47 +297,6 @@ public static class DemoScene
     private static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 }
 
-/// <summary>Fades one panel out and the next in through their canvas groups.</summary>
-public sealed class DemoFader : Component
-{
-    public float Duration { get; set; } = 0.35f;
-
-    private bool _busy;
-
-    public void Fade(SceneObject from, SceneObject to)
-    {
-        if (!_busy)
-            StartRoutine(Run(from, to));
-    }
-
-    private IEnumerator Run(SceneObject from, SceneObject to)
-    {
-        _busy = true;
-        var fromGroup = from.GetComponent<CanvasGroup>()!;
-        var toGroup = to.GetComponent<CanvasGroup>()!;
-        fromGroup.Interactable = false;
-        for (var t = 0f; t < Duration; t += Clock.DeltaTime)
-        {
-            fromGroup.Alpha = 1f - t / Duration;
-            yield return null;
-        }
-
-        from.SetActive(false);
-        fromGroup.Alpha = 1f;
-        fromGroup.Interactable = true;
-        toGroup.Alpha = 0f;
-        to.SetActive(true);
-        for (var t = 0f; t < Duration; t += Clock.DeltaTime)
-        {
-            toGroup.Alpha = t / Duration;
-            yield return null;
-        }
-
-        toGroup.Alpha = 1f;
-        _busy = false;
-    }
-}
-
 /// <summary>Turns a decoration slowly and lets it bob.</summary>
 public sealed class DemoSpin : Component
 {
@@ -306,4 +365,76 @@ public sealed class DemoLinkHover : Component, IPointerClickHandler
         if (_label?.FindIntersectingLink(Engine.Input.PointerPosition, null) is >= 0 and var link)
             Engine.App.OpenUrl(_label.TextInfo.LinkInfo[link].Id);
     }
+}
+
+/// <summary>Lays out a circle once the scene has started.</summary>
+public sealed class DemoLayoutOnStart : Component
+{
+    public CirclePosition? Layout { get; set; }
+
+    protected override void OnStarted() => Layout?.Relocate();
+}
+
+/// <summary>Sends a drifting decoration back to its start once it has left the top of the canvas.</summary>
+public sealed class DemoRestartAbove : Component
+{
+    private Vector2 _start;
+
+    protected override void OnCreated() => _start = Transform.AnchoredPosition;
+
+    protected override void OnAfterFrame()
+    {
+        if (Transform.AnchoredPosition.Y > Canvas.Height + 100f)
+            Transform.AnchoredPosition = _start;
+    }
+}
+
+/// <summary>
+/// Menu music and button clicks. The music is synthesised on a worker thread and starts when ready,
+/// so the first frames are not held up.
+/// </summary>
+public sealed class DemoAudio : Component
+{
+    private AudioSource _music = null!;
+    private AudioSource _effects = null!;
+    private SoundClip? _click;
+    private bool _muted;
+
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            _music.Mute = value;
+            _effects.Mute = value;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        _music = SceneObject.AddComponent<AudioSource>(a =>
+        {
+            a.PlayOnCreation = false;
+            a.Loop = true;
+            a.Volume = 0.45f;
+        });
+        _effects = SceneObject.AddComponent<AudioSource>(a => a.PlayOnCreation = false);
+        var queue = Engine.MainThread;
+        Task.Run(() =>
+        {
+            var click = SoundLibrary.Get(SoundLibrary.Click);
+            var music = SoundLibrary.Get(SoundLibrary.MenuMusic);
+            queue.Post(() =>
+            {
+                _click = click;
+                if (_music.SceneObject.IsDestroyed)
+                    return;
+                _music.Clip = music;
+                _music.Play();
+            });
+        });
+    }
+
+    public void Click() => _effects.PlayOneShot(_click ?? SoundLibrary.Get(SoundLibrary.Click), 0.8f);
 }

@@ -44,7 +44,27 @@ public sealed class ApplicationServices(string version, RuntimePlatform platform
     public RuntimePlatform Platform { get; } = platform;
 
     /// <summary>The device locale, such as "es-ES".</summary>
-    public string Locale { get; } = locale ?? CultureInfo.CurrentCulture.Name;
+    public string Locale { get; } = locale ?? SystemLocale();
+
+    /// <summary>
+    /// The culture's name, or, where .NET reports the invariant culture, the POSIX locale variables
+    /// ("es_ES.UTF-8" gives "es-ES"); empty when nothing names one.
+    /// </summary>
+    public static string SystemLocale()
+    {
+        if (CultureInfo.CurrentCulture.Name.Length > 0)
+            return CultureInfo.CurrentCulture.Name;
+        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = Environment.GetEnvironmentVariable(variable);
+            if (string.IsNullOrEmpty(value) || value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal))
+                continue;
+            var end = value.IndexOfAny(['.', '@']);
+            return (end < 0 ? value : value[..end]).Replace('_', '-');
+        }
+
+        return "";
+    }
 
     /// <summary>Opens http, https and mailto addresses; anything else is refused with a warning.</summary>
     public bool OpenUrl(string? url)
