@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     [XvfbFact]
     public void The_screenshot_has_the_window_size_and_shows_the_scene()
     {
-        var run = Window.Run(["--data-dir", Data, "--screenshot", Shot, "--after", "0.5", "--exit-after", "1"], underXvfb: true);
+        var run = Window.Run(["--data-dir", Data, "--screenshot", Shot, "--after", "1.5", "--exit-after", "2"], underXvfb: true);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         var png = Png.Read(Shot);
@@ -53,6 +53,8 @@ public sealed class WindowTests : IDisposable
             app=$!
             for i in $(seq 50); do id=$(xdotool search --name '^Palabras$' 2>/dev/null | head -1) && [ -n "$id" ] && break; sleep 0.1; done
             sleep 1
+            # SDL may replace its first window while the graphics device starts: take the one mapped now.
+            id=$(xdotool search --onlyvisible --name '^Palabras$' | tail -1)
             xdotool mousemove --window "$id" 225 580 mousedown 1 sleep 0.1 mouseup 1
             sleep 1.2
             xdotool mousemove --window "$id" 225 275 mousedown 1 sleep 0.1 mouseup 1

@@ -36,7 +36,7 @@ public static class DemoScene
         background.SceneObject.AddComponent<ChangeColor>(c =>
         {
             c.Delay = 0f;
-            c.ChangeTime = 1.2f;
+            c.ChangeTime = 0.8f;
             c.FromColor = Black;
             c.ToColor = Night;
         });
