@@ -69,6 +69,13 @@ public static class DemoScene
         var audio = canvasObject.AddComponent<DemoAudio>();
 
         var card = Add(engine, welcome, "Card", t => { t.Size = new Vector2(640f, 760f); t.AnchoredPosition = new Vector2(0f, -30f); }, Card, "rounded", 40f);
+        card.SceneObject.AddComponent<ScaleTween>(p =>
+        {
+            p.AutoAnim = true;
+            p.ScaleBase = Vector3.One;
+            p.ScaleTime = 0.45f;
+            p.ScaleCurve = AnimationCurve.Smooth((0f, 0.9f), (0.6f, 1.03f), (1f, 1f));
+        });
         Text(engine, card, "Question", "<b>¿Preparado para jugar?</b>", 46f, Ink, Top(0f, -50f, 560f, 80f));
         var body = Text(engine, card, "Body",
             "Elige una categoría y responde antes de que se agote el tiempo. Cada estrella cuenta: ¡mañana puedes mejorar tu récord!<br><br>"
@@ -101,6 +108,16 @@ public static class DemoScene
         for (var i = 0; i < names.Length; i++)
         {
             var b = ButtonWith(engine, categories, names[i], names[i], colors[i], new Vector2(0f, 0f), new Vector2(560f, 120f), icons[i]);
+            var delay = 0.08f * i;
+            b.SceneObject.AddComponent<TweenScale>(t =>
+            {
+                t.Scale = Vector3.One;
+                t.Delay = delay;
+                t.ScaleTime = 0.35f;
+                t.XScale = AnimationCurve.EaseInOut(0f, 0.7f, 1f, 1f);
+                t.YScale = AnimationCurve.EaseInOut(0f, 0.7f, 1f, 1f);
+                t.ZScale = AnimationCurve.Constant(0f, 1f, 1f);
+            });
             var rt = b.Transform;
             rt.Anchor = new Vector2(0.5f, 1f);
             rt.AnchoredPosition = new Vector2(0f, -440f - i * 150f);
@@ -145,6 +162,22 @@ public static class DemoScene
         }
 
         Text(engine, root, "Footer", "Pulsa una tarjeta · ñandú, pingüino, corazón", 24f, Card.WithAlpha(0.55f), Bottom(0f, 40f, 660f, 40f));
+
+        // A hint that pulses twice, then rests, and leaves after a few seconds.
+        var hint = Text(engine, welcome, "Hint", "¡Toca «Siguiente» para empezar!", 28f, Gold, Bottom(0f, 150f, 600f, 50f));
+        var pulse = hint.SceneObject.AddComponent<LoopScale>(l =>
+        {
+            l.MinScale = Vector3.One;
+            l.MaxScale = new Vector3(1.08f, 1.08f, 1f);
+            l.ScaleTime = 0.5f;
+            l.ScaleTweenCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        });
+        hint.SceneObject.AddComponent<DisableComponents>(d =>
+        {
+            d.Delay = 2f;
+            d.Components = [pulse];
+        });
+        hint.SceneObject.AddComponent<AutoDestroy>(a => a.Delay = 6f);
     }
 
     private static readonly Color Black = new(0f, 0f, 0f);
@@ -165,6 +198,11 @@ public static class DemoScene
             m.MaxSpeed = new Vector2(8f, 70f);
         });
         bubble.SceneObject.AddComponent<DemoRestartAbove>();
+        bubble.SceneObject.AddComponent<RandomImage>(r =>
+        {
+            r.Target = bubble;
+            r.Icons = ["circle", "ring", "star"];
+        });
     }
 
     /// <summary>The four stars of a question, laid out on a circle that turns slowly.</summary>
@@ -180,6 +218,11 @@ public static class DemoScene
             var star = Add(engine, ring, "Star", t => t.Size = new Vector2(28f, 28f), Gold, "star");
             star.RaycastTarget = false;
             stars[i] = star.Transform;
+            star.SceneObject.AddComponent<RandomRotation>(r =>
+            {
+                r.AngleRange = 36f;
+                r.AngleAxis = Vector3.UnitZ;
+            });
         }
 
         var layout = ring.AddComponent<CirclePosition>(c =>
