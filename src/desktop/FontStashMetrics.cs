@@ -25,6 +25,16 @@ public sealed class FontStashMetrics : Palabras.Platform.IFontMetrics
 
     public float Advance(char c, float size, bool isBold) => c == '\n' ? 0f : (isBold ? _bold : _regular).Advance(c) * size;
 
+    /// <summary>
+    /// Rasterises one glyph of each face and throws it away: that compiles the rasteriser the glyph
+    /// atlases use, which is otherwise done on the first draw. For a worker thread at start-up.
+    /// </summary>
+    public void WarmRasterizer()
+    {
+        _regular.Rasterize('a');
+        _bold.Rasterize('a');
+    }
+
     private sealed class Face
     {
         private readonly StbTrueType.stbtt_fontinfo _info;
@@ -39,6 +49,17 @@ public sealed class FontStashMetrics : Palabras.Platform.IFontMetrics
         }
 
         public float LinePerSize { get; }
+
+        public unsafe void Rasterize(char c)
+        {
+            const int Side = 32;
+            var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, c);
+            var scale = StbTrueType.stbtt_ScaleForPixelHeight(_info, Side);
+            int x0, y0, x1, y1;
+            StbTrueType.stbtt_GetGlyphBitmapBoxSubpixel(_info, glyph, scale, scale, 0f, 0f, &x0, &y0, &x1, &y1);
+            var bitmap = stackalloc byte[Side * Side];
+            StbTrueType.stbtt_MakeGlyphBitmapSubpixel(_info, bitmap, Side, Side, Side, scale, scale, 0f, 0f, glyph);
+        }
 
         public unsafe float Advance(char c)
         {

@@ -15,17 +15,16 @@ namespace Palabras.Desktop;
 /// </summary>
 public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
 {
-    private readonly Engine _engine;
     private readonly Options _options;
-    private byte[] _regularFont = [];
-    private byte[] _boldFont = [];
+    private Engine? _starting;
+    private Task<GameFonts>? _fontsAndScene;
+    private Engine? _running;
     private readonly GraphicsDeviceManager _graphics;
     private static readonly TimeSpan MinFrameTime = TimeSpan.FromSeconds(1.0 / 120.0);
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private TimeSpan _frameStart;
-    private FontSystem? _regular;
-    private FontSystem? _bold;
+    private GameFonts? _fonts;
     private UiRenderer? _renderer;
     private SdlEvents? _sdl;
     private MouseState _lastMouse;
@@ -33,9 +32,8 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private int _drawnFrames;
     private bool _screenshotTaken;
 
-    public PalabrasGame(Engine engine, Options options)
+    public PalabrasGame(Options options)
     {
-        _engine = engine;
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -51,15 +49,19 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         Window.TextInput += (_, e) =>
         {
             if (!char.IsControl(e.Character))
-                _engine.Input.TextInput(e.Character);
+                _running?.Input.TextInput(e.Character);
         };
     }
 
-    /// <summary>The regular and bold font files' bytes; set before <see cref="Microsoft.Xna.Framework.Game.Run()"/>.</summary>
-    public void UseFonts(byte[] regular, byte[] bold)
+    /// <summary>
+    /// The engine to run, and the work that makes the fonts and builds its scene; called before
+    /// <see cref="Microsoft.Xna.Framework.Game.Run()"/>. That work may still be running on a worker
+    /// thread: the window waits for it once its graphics device exists, before the first frame.
+    /// </summary>
+    public void Start(Engine engine, Task<GameFonts> fontsAndScene)
     {
-        _regularFont = regular;
-        _boldFont = bold;
+        _starting = engine;
+        _fontsAndScene = fontsAndScene;
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -70,15 +72,18 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 };
-        _regular = new FontSystem(settings);
-        _regular.AddFont(_regularFont);
-        _bold = new FontSystem(settings);
-        _bold.AddFont(_boldFont);
-        Fonts.Metrics = new FontStashMetrics(_regular, _bold, _regularFont, _boldFont);
-        _renderer = new UiRenderer(GraphicsDevice, _regular, _bold);
+        StartupTrace.Mark("load content");
+        if (_starting is null || _fontsAndScene is null)
+            throw new InvalidOperationException("Start must be called before Run.");
         _sdl = SdlEvents.TryCreate();
+        _fonts = _fontsAndScene.GetAwaiter().GetResult();
+        _running = _starting;
+        _renderer = new UiRenderer(GraphicsDevice, _fonts.Regular, _fonts.Bold);
+        StartupTrace.Mark("content loaded");
     }
+
+    // Set in LoadContent, before the first update.
+    private Engine RunningEngine => _running!;
 
     private void OnResized(object? sender, EventArgs e)
     {
@@ -93,14 +98,14 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var minimised = SdlEvents.IsMinimised(Window.Handle);
-        if (_engine.Clock.Paused != minimised)
+        if (RunningEngine.Clock.Paused != minimised)
         {
             Log.Info(minimised ? "Window minimised: paused." : "Window restored: resumed.");
-            _engine.Clock.Paused = minimised;
+            RunningEngine.Clock.Paused = minimised;
         }
 
         FeedInput();
-        _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        RunningEngine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (minimised)
             Thread.Sleep(30);
         base.Update(gameTime);
@@ -110,7 +115,7 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     {
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        var input = _engine.Input;
+        var input = RunningEngine.Input;
         if (_sdl is not null)
         {
             while (_sdl.TryTake(out var e))
@@ -165,7 +170,9 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         // With a variable time step MonoGame follows every Update with one Draw: each engine frame is drawn once.
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        _renderer!.Draw(_engine, width, height);
+        StartupTrace.Mark("draw");
+        _renderer!.Draw(RunningEngine, width, height);
+        StartupTrace.Mark("drawn");
         _drawnFrames++;
         if (_options.Screenshot is { } file && !_screenshotTaken && _wall.Elapsed.TotalSeconds >= _options.ScreenshotAfter)
         {
@@ -184,6 +191,8 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         }
 
         base.Draw(gameTime);
+        if (_drawnFrames == 2)
+            StartupTrace.Dump();
         if (exiting)
             Exit();
         Throttle();
@@ -224,8 +233,7 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     {
         _sdl?.Dispose();
         _renderer?.Dispose();
-        _regular?.Dispose();
-        _bold?.Dispose();
+        _fonts?.Dispose();
         base.UnloadContent();
     }
 }

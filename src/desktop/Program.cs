@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -26,25 +27,30 @@ public static class Program
             return 0;
         }
 
-        // fontconfig takes a few tens of milliseconds: both look-ups run while the engine and the window start.
+        // SDL and the graphics device take most of the start on the main thread; everything that needs
+        // no window is done meanwhile on worker threads. fontconfig takes a few tens of milliseconds.
         var regularFont = Task.Run(() => FontLocator.Load(options.Font, bold: false));
         var boldFont = Task.Run(() => FontLocator.Load(options.BoldFont ?? options.Font, bold: true));
+        var opening = Task.Run(() => Session.Open(options));
 
-        var dataDir = DataDirectory.Resolve(options.DataDir);
-        using var console = Log.Attach(line => Console.WriteLine(line.ToString()));
-        using var file = OpenLogFile(dataDir);
-        using var fileSubscription = file is null ? null : Log.Attach(file.Write);
-
-        using var engine = new Engine(new EngineOptions
+        Session? session = null;
+        try
         {
-            Prefs = PreferencesStore.Open(DataDirectory.PreferencesFile(dataDir)),
-            Locale = options.Locale,
-            Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.1.0",
-        });
-        using var audio = new MonoGameAudioOutput();
-        engine.Audio = audio;
-        RegisterScenes(engine);
+            using var game = new PalabrasGame(options);
+            StartupTrace.Mark("window created");
+            session = opening.GetAwaiter().GetResult();
+            return Run(game, session, options, regularFont.GetAwaiter().GetResult(), boldFont.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            // The window goes first, then the engine and the log, as they were opened.
+            (session ?? (opening.IsCompletedSuccessfully ? opening.Result : null))?.Dispose();
+        }
+    }
 
+    private static int Run(PalabrasGame game, Session session, Options options, (byte[]? Bytes, string? Error) regularFont, (byte[]? Bytes, string? Error) boldFont)
+    {
+        var engine = session.Engine;
         var scene = options.Scene ?? (engine.HasScene(LaunchSceneName) ? LaunchSceneName : DemoSceneName);
         if (!engine.HasScene(scene))
         {
@@ -52,18 +58,27 @@ public static class Program
             return 2;
         }
 
-        using var game = new PalabrasGame(engine, options);
-        var (regular, regularError) = regularFont.Result;
-        var (bold, boldError) = boldFont.Result;
-        if (regular is null || bold is null)
+        if (regularFont.Bytes is not { } regular || boldFont.Bytes is not { } bold)
         {
-            Console.Error.WriteLine($"palabras: {regularError ?? boldError}");
+            Console.Error.WriteLine($"palabras: {regularFont.Error ?? boldFont.Error}");
             return 1;
         }
 
-        game.UseFonts(regular, bold);
-        Log.Info($"Palabras {engine.App.Version}: data in {dataDir}, locale {engine.App.Locale}, scene {scene}");
-        engine.LoadSceneNow(scene);
+        Log.Info($"Palabras {engine.App.Version}: data in {session.DataDir}, locale {engine.App.Locale}, scene {scene}");
+        // The metrics are in place before the scene is built, so its first layouts already use the real fonts.
+        game.Start(engine, Task.Run(() =>
+        {
+            var fonts = new GameFonts(regular, bold);
+            Fonts.Metrics = fonts.Metrics;
+            engine.LoadSceneNow(scene);
+            StartupTrace.Mark("scene built");
+            // The worker would otherwise wait idle for the graphics device: it does part of the first frame's work.
+            UiRenderer.PrepareLabels(engine);
+            ShapeRasterizer.Warm();
+            fonts.Metrics.WarmRasterizer();
+            StartupTrace.Mark("first frame prepared");
+            return fonts;
+        }));
         game.Run();
         engine.Prefs.Save();
         return game.ScreenshotError is null ? 0 : 1;
@@ -71,6 +86,53 @@ public static class Program
 
     /// <summary>Every scene the window can open; the game's own scenes are registered here too.</summary>
     public static void RegisterScenes(Engine engine) => DemoScene.Register(engine, DemoSceneName);
+
+    /// <summary>The log, the engine and its sound output, opened together and closed together.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly IDisposable _console;
+        private readonly FileLogSink? _file;
+        private readonly IDisposable? _fileSubscription;
+        private readonly MonoGameAudioOutput _audio;
+
+        private Session(Options options)
+        {
+            DataDir = DataDirectory.Resolve(options.DataDir);
+            var dataDir = DataDir;
+            _console = Log.Attach(line => Console.WriteLine(line.ToString()));
+            _file = OpenLogFile(dataDir);
+            _fileSubscription = _file is null ? null : Log.Attach(_file.Write);
+            Engine = new Engine(new EngineOptions
+            {
+                Prefs = PreferencesStore.Open(DataDirectory.PreferencesFile(dataDir)),
+                Locale = options.Locale,
+                Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.1.0",
+            });
+            _audio = new MonoGameAudioOutput();
+            Engine.Audio = _audio;
+            RegisterScenes(Engine);
+        }
+
+        public string DataDir { get; }
+
+        public Engine Engine { get; }
+
+        public static Session Open(Options options)
+        {
+            var session = new Session(options);
+            StartupTrace.Mark("engine ready");
+            return session;
+        }
+
+        public void Dispose()
+        {
+            _audio.Dispose();
+            Engine.Dispose();
+            _fileSubscription?.Dispose();
+            _file?.Dispose();
+            _console.Dispose();
+        }
+    }
 
     private static FileLogSink? OpenLogFile(string dataDir)
     {

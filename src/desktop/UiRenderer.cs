@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
@@ -11,7 +12,9 @@ namespace Palabras.Desktop;
 /// <summary>
 /// Draws the UI model: every active canvas, its graphics in hierarchy order, scaled to fit the window
 /// with letterboxing. Shapes are textures rasterised at the pixel size they are drawn at and cached;
-/// text is drawn at the scaled pixel size so it stays sharp.
+/// text is drawn at the scaled pixel size so it stays sharp. A frame first lists what it draws, so
+/// that the shapes it lacks (all of them on the first frame) are rasterised together on every core;
+/// only their upload and the drawing stay on the main thread.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -25,8 +28,16 @@ public sealed class UiRenderer : IDisposable
     private readonly FontSystem _regular;
     private readonly FontSystem _bold;
     private readonly Texture2D _white;
+    // Bands of about this many pixels are what one worker rasterises at a time.
+    private const int BandPixels = 16384;
+
     private readonly Dictionary<ShapeKey, Texture2D> _shapes = [];
     private readonly List<Canvas> _canvases = [];
+    private readonly List<DrawItem> _items = [];
+    private readonly List<ShapeKey> _missing = [];
+    private readonly List<XnaColor[]> _missingPixels = [];
+    private readonly List<(int Shape, int FirstRow, int EndRow)> _bands = [];
+    private readonly Action<int> _rasterizeBand;
 
     private float _scale = 1f;
     private XnaVector2 _offset;
@@ -39,6 +50,7 @@ public sealed class UiRenderer : IDisposable
         _bold = bold;
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
+        _rasterizeBand = RasterizeBand;
     }
 
     public static readonly XnaColor Letterbox = new(18, 20, 28);
@@ -63,17 +75,109 @@ public sealed class UiRenderer : IDisposable
         _device.Clear(Letterbox);
         _device.ScissorRectangle = new XnaRectangle((int)MathF.Round(_offset.X), (int)MathF.Round(_offset.Y), (int)MathF.Round(Canvas.Width * _scale), (int)MathF.Round(Canvas.Height * _scale));
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, Scissor);
+        if (_shapes.Count >= MaxCachedTextures)
+        {
+            foreach (var old in _shapes.Values)
+                old.Dispose();
+            _shapes.Clear();
+        }
+
         UiRaycaster.CollectCanvases(engine, _canvases);
         foreach (var canvas in _canvases)
         {
             var view = canvas.EffectiveCamera?.CanvasToScreenMatrix ?? Matrix3x2.Identity;
-            DrawTree(canvas.SceneObject, view, 1f);
+            Collect(canvas.SceneObject, view, 1f);
         }
 
+        MakeMissingShapes();
+        StartupTrace.Mark("shapes made");
+        foreach (var item in _items)
+        {
+            if (item.Label is { } label)
+                DrawLabel(label, item.View, item.Alpha);
+            else
+                _batch.Draw(item.Texture ?? (item.Shape is { } key ? _shapes[key] : _white), item.Position, item.Source, item.Color, item.Rotation, XnaVector2.Zero, item.Scale, SpriteEffects.None, 0f);
+        }
+
+        _items.Clear();
+        StartupTrace.Mark("text and shapes batched");
         _batch.End();
     }
 
-    private void DrawTree(SceneObject o, Matrix3x2 view, float alpha)
+    /// <summary>Lays out the labels the first frame will draw; for a worker thread, before the window's first frame.</summary>
+    public static void PrepareLabels(Engine engine)
+    {
+        var canvases = new List<Canvas>();
+        UiRaycaster.CollectCanvases(engine, canvases);
+        foreach (var canvas in canvases)
+            PrepareLabels(canvas.SceneObject);
+    }
+
+    // Also under a transparent group: a panel fading in shows its labels a few frames later.
+    private static void PrepareLabels(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Label { IsActiveAndEnabled: true } label)
+                label.ForceLayout();
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            PrepareLabels(children[i]);
+    }
+
+    private void MakeMissingShapes()
+    {
+        if (_missing.Count == 0)
+            return;
+        var pixels = 0;
+        for (var i = 0; i < _missing.Count; i++)
+        {
+            var key = _missing[i];
+            _missingPixels.Add(ArrayPool<XnaColor>.Shared.Rent(key.Width * key.Height));
+            var rows = Math.Max(1, BandPixels / key.Width);
+            for (var y = 0; y < key.Height; y += rows)
+                _bands.Add((i, y, Math.Min(key.Height, y + rows)));
+            pixels += key.Width * key.Height;
+        }
+
+        if (_bands.Count == 1 || pixels < BandPixels)
+        {
+            for (var i = 0; i < _bands.Count; i++)
+                RasterizeBand(i);
+        }
+        else
+        {
+            Parallel.For(0, _bands.Count, _rasterizeBand);
+        }
+
+        // Uploads stay on the thread that owns the graphics context.
+        for (var i = 0; i < _missing.Count; i++)
+        {
+            var key = _missing[i];
+            var texture = new Texture2D(_device, key.Width, key.Height);
+            texture.SetData(_missingPixels[i], 0, key.Width * key.Height);
+            ArrayPool<XnaColor>.Shared.Return(_missingPixels[i]);
+            _shapes[key] = texture;
+        }
+
+        _missing.Clear();
+        _missingPixels.Clear();
+        _bands.Clear();
+    }
+
+    private void RasterizeBand(int index)
+    {
+        var (shape, firstRow, endRow) = _bands[index];
+        var key = _missing[shape];
+        ShapeRasterizer.RasterizeRows(ShapeRasterizer.IsKnown(key.Sprite) ? key.Sprite : "rect", key.Width, key.Height, key.Radius, key.Thickness, key.RadialStep / (float)RadialSteps, firstRow, endRow, _missingPixels[shape]);
+    }
+
+    private void Collect(SceneObject o, Matrix3x2 view, float alpha)
     {
         if (!o.ActiveInHierarchy)
             return;
@@ -92,14 +196,14 @@ public sealed class UiRenderer : IDisposable
             if (!c.IsActiveAndEnabled)
                 continue;
             if (c is Image image)
-                DrawImage(image, view, alpha);
+                CollectImage(image, view, alpha);
             else if (c is Label label)
-                DrawLabel(label, view, alpha);
+                _items.Add(new DrawItem { Label = label, View = view, Alpha = alpha });
         }
 
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
-            DrawTree(children[i], view, alpha);
+            Collect(children[i], view, alpha);
     }
 
     // Canvas space is y up with the origin at the bottom left; the window is y down.
@@ -111,7 +215,7 @@ public sealed class UiRenderer : IDisposable
         return new XnaColor(c.R * a, c.G * a, c.B * a, a);
     }
 
-    private void DrawImage(Image image, Matrix3x2 view, float alpha)
+    private void CollectImage(Image image, Matrix3x2 view, float alpha)
     {
         var color = Premultiplied(image.Color * image.Tint, alpha);
         if (color.A == 0 || image.FillAmount <= 0f)
@@ -143,46 +247,35 @@ public sealed class UiRenderer : IDisposable
         var radialStep = image.FillMethod == FillMethod.Radial360 && fill < 1f ? (int)MathF.Round(fill * RadialSteps) : RadialSteps;
         if (radialStep == 0)
             return;
-        var texture = image.Sprite == "rect" && radialStep == RadialSteps
-            ? _white
-            : Shape(image.Sprite, texW, texH, image.CornerRadius * _scale, image.Thickness * _scale, radialStep);
-        var source = new XnaRectangle(0, 0, texture.Width, texture.Height);
+        var plain = image.Sprite == "rect" && radialStep == RadialSteps;
+        var (texture, shape) = plain ? (_white, null) : Shape(image.Sprite, texW, texH, image.CornerRadius * _scale, image.Thickness * _scale, radialStep);
+        var (textureW, textureH) = plain ? (1, 1) : (texW, texH);
+        var source = new XnaRectangle(0, 0, textureW, textureH);
         if (fill < 1f && image.FillMethod == FillMethod.Horizontal)
-            source.Width = Math.Max(1, (int)MathF.Round(texture.Width * fill));
+            source.Width = Math.Max(1, (int)MathF.Round(textureW * fill));
         var position = ToPixels(Vector2.Transform(topLeftLocal, m));
         if (fill < 1f && image.FillMethod == FillMethod.Vertical)
         {
-            var keep = Math.Max(1, (int)MathF.Round(texture.Height * fill));
-            source = new XnaRectangle(0, texture.Height - keep, texture.Width, keep);
+            var keep = Math.Max(1, (int)MathF.Round(textureH * fill));
+            source = new XnaRectangle(0, textureH - keep, textureW, keep);
             position = ToPixels(Vector2.Transform(topLeftLocal - new Vector2(0f, drawSize.Y * (1f - fill)), m));
         }
 
-        var scale = new XnaVector2(pixelW / texture.Width, pixelH / texture.Height);
-        _batch.Draw(texture, position, source, color, rotation, XnaVector2.Zero, scale, SpriteEffects.None, 0f);
+        var scale = new XnaVector2(pixelW / textureW, pixelH / textureH);
+        _items.Add(new DrawItem { Texture = texture, Shape = shape, Position = position, Source = source, Color = color, Rotation = rotation, Scale = scale });
     }
 
     private static bool IsIcon(string sprite) => sprite is "star" or "star-empty" or "speaker" or "speaker-off" or "arrow-left" or "play" or "tip" or "trophy" or "check" or "cross";
 
-    private Texture2D Shape(string sprite, int w, int h, float radius, float thickness, int radialStep)
+    // The cached texture, or the key of one that is made before the frame is drawn.
+    private (Texture2D? Texture, ShapeKey? Missing) Shape(string sprite, int w, int h, float radius, float thickness, int radialStep)
     {
         var key = new ShapeKey(sprite, w, h, (int)MathF.Round(radius), (int)MathF.Round(thickness), radialStep);
         if (_shapes.TryGetValue(key, out var texture))
-            return texture;
-        if (_shapes.Count >= MaxCachedTextures)
-        {
-            foreach (var old in _shapes.Values)
-                old.Dispose();
-            _shapes.Clear();
-        }
-
-        var coverage = ShapeRasterizer.Rasterize(ShapeRasterizer.IsKnown(sprite) ? sprite : "rect", w, h, key.Radius, key.Thickness, radialStep / (float)RadialSteps);
-        var pixels = new XnaColor[coverage.Length];
-        for (var i = 0; i < coverage.Length; i++)
-            pixels[i] = new XnaColor(coverage[i], coverage[i], coverage[i], coverage[i]);
-        texture = new Texture2D(_device, w, h);
-        texture.SetData(pixels);
-        _shapes[key] = texture;
-        return texture;
+            return (texture, null);
+        if (!_missing.Contains(key))
+            _missing.Add(key);
+        return (null, key);
     }
 
     private void DrawLabel(Label label, Matrix3x2 view, float alpha)
@@ -226,4 +319,19 @@ public sealed class UiRenderer : IDisposable
     }
 
     private readonly record struct ShapeKey(string Sprite, int Width, int Height, int Radius, int Thickness, int RadialStep);
+
+    // One draw of the frame, in drawing order: a label, or a texture (or the key of one still to make) with its placement.
+    private struct DrawItem
+    {
+        public Label? Label;
+        public Matrix3x2 View;
+        public float Alpha;
+        public Texture2D? Texture;
+        public ShapeKey? Shape;
+        public XnaVector2 Position;
+        public XnaRectangle Source;
+        public XnaColor Color;
+        public float Rotation;
+        public XnaVector2 Scale;
+    }
 }

@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Palabras.Desktop;
+
+/// <summary>
+/// Timestamps of the start-up phases, printed to standard error at the second frame when
+/// PALABRAS_TRACE=1: milliseconds since the process started, thread, bytes allocated so far.
+/// </summary>
+internal static class StartupTrace
+{
+    private static readonly bool On = Environment.GetEnvironmentVariable("PALABRAS_TRACE") == "1";
+    private static readonly (long, string, int, long)[] Marks = new (long, string, int, long)[64];
+    private static int _count;
+
+    public static void Mark(string what)
+    {
+        if (!On)
+            return;
+        var i = Interlocked.Increment(ref _count) - 1;
+        if (i < Marks.Length)
+            Marks[i] = (Stopwatch.GetTimestamp(), what, Environment.CurrentManagedThreadId, GC.GetTotalAllocatedBytes());
+    }
+
+    public static void Dump()
+    {
+        if (!On)
+            return;
+        var now = Stopwatch.GetTimestamp();
+        var start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        for (var i = 0; i < Math.Min(_count, Marks.Length); i++)
+        {
+            var (t, what, thread, alloc) = Marks[i];
+            Console.Error.WriteLine($"{start - (now - t) * 1000.0 / Stopwatch.Frequency,7:0.0} ms  t{thread,-3} {what}  alloc={alloc >> 10}K");
+        }
+    }
+}
