@@ -104,8 +104,10 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             RunningEngine.Clock.Paused = minimised;
         }
 
+        StartupTrace.Mark("update");
         FeedInput();
         RunningEngine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        StartupTrace.Mark("ticked");
         if (minimised)
             Thread.Sleep(30);
         base.Update(gameTime);

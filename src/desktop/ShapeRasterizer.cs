@@ -75,15 +75,16 @@ public static class ShapeRasterizer
     }
 
     /// <summary>
-    /// Compiles the rasteriser by making a few pixels of every shape, so that the first frame's shapes
-    /// do not wait for the compiler; for a worker thread at start-up.
+    /// Compiles the rasteriser, and the parallel loop the renderer runs it in, by making a few pixels
+    /// of every shape, so that the first frame's shapes do not wait for the compiler; for a worker
+    /// thread at start-up.
     /// </summary>
-    public static void Warm()
-    {
-        Span<XnaColor> pixels = stackalloc XnaColor[4 * 4];
-        for (var shape = Shape.Rect; shape <= Shape.Trophy; shape++)
-            Rows(shape, 4, 4, 1f, 1f, 0.5f, 0, 4, pixels);
-    }
+    public static void Warm() =>
+        Parallel.For((int)Shape.Rect, (int)Shape.Trophy + 1, shape =>
+        {
+            Span<XnaColor> pixels = stackalloc XnaColor[4 * 4];
+            Rows((Shape)shape, 4, 4, 1f, 1f, 0.5f, 0, 4, pixels);
+        });
 
     private static Shape Parse(string shape) => shape switch
     {
