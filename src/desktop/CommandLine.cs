@@ -30,8 +30,8 @@ public static class CommandLine
           --window WxH           window size in pixels (default 450x800)
           --locale NAME          device locale, such as es-ES (default: the system's)
           --scene NAME           scene to open (default: Launch when the game has it, else Demo)
-          --font FILE            regular font file (default: DejaVu Sans through fontconfig)
-          --bold-font FILE       bold font file (default: DejaVu Sans Bold through fontconfig)
+          --font FILE            regular font file (default: settings.json "Desktop.Font", else DejaVu Sans through fontconfig)
+          --bold-font FILE       bold font file (default: settings.json "Desktop.BoldFont", else DejaVu Sans Bold through fontconfig)
           --screenshot FILE      save the drawn frame as PNG once --after seconds have passed
           --after SECONDS        when to take the screenshot (default 0.5)
           --exit-after-frames N  quit after N drawn frames

@@ -29,8 +29,15 @@ public static class Program
 
         // SDL and the graphics device take most of the start on the main thread; everything that needs
         // no window is done meanwhile on worker threads. fontconfig takes a few tens of milliseconds.
-        var regularFont = Task.Run(() => FontLocator.Load(options.Font, bold: false));
-        var boldFont = Task.Run(() => FontLocator.Load(options.BoldFont ?? options.Font, bold: true));
+        // Fonts: the command line, then the settings file, then fontconfig.
+        var settingsErrors = new List<string>();
+        var desktop = DesktopSettings.Load(DesktopSettings.AssetsDir, settingsErrors);
+        foreach (var problem in settingsErrors)
+            Console.Error.WriteLine($"palabras: {problem}");
+        var font = options.Font ?? NullIfEmpty(desktop.Font);
+        var boldFontFile = options.BoldFont ?? NullIfEmpty(desktop.BoldFont) ?? font;
+        var regularFont = Task.Run(() => FontLocator.Load(font, bold: false));
+        var boldFont = Task.Run(() => FontLocator.Load(boldFontFile, bold: true));
         var opening = Task.Run(() => Session.Open(options));
 
         Session? session = null;
@@ -146,4 +153,6 @@ public static class Program
             return null;
         }
     }
+
+    private static string? NullIfEmpty(string value) => value.Length == 0 ? null : value;
 }
