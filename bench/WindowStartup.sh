@@ -43,6 +43,22 @@ measure() {
     echo "$name $mw $mm"
 }
 
+# Process start (just before exec) to the first frame on screen, from the stamp both programs print.
+first_frame() {
+    local name=$1; shift
+    local times=()
+    for _ in $(seq "$runs"); do
+        local start=${EPOCHREALTIME/[.,]/}
+        local shown
+        shown=$(PALABRAS_PRESENT_STAMPS=1 "$@" 2>&1 >/dev/null | awk '$1 == "presented" && $2 == 1 {print $3; exit}')
+        times+=("$(echo "($shown / 1000 - $start) / 1000000" | bc -l)")
+    done
+    printf '%s\n' "${times[@]}" | sort -n | awk '{a[NR]=$1} END {printf "%.3f\n", (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'
+}
+
+gf=$(first_frame game "${game[@]}")
+ef=$(first_frame empty "${empty[@]}")
+sf=$(first_frame sprite "${empty[@]}" --sprite)
 g=$(measure game "${game[@]}")
 e=$(measure empty "${empty[@]}")
 read -r _ gw gm <<<"$g"
@@ -51,4 +67,9 @@ printf '%-14s %10s %14s\n' "" "wall (s)" "peak RSS (MiB)"
 printf '%-14s %10s %14.1f\n' "empty window" "$ew" "$(echo "$em / 1024" | bc -l)"
 printf '%-14s %10s %14.1f\n' "Palabras" "$gw" "$(echo "$gm / 1024" | bc -l)"
 printf '%-14s %10.2f %14.2f\n' "ratio" "$(echo "$gw / $ew" | bc -l)" "$(echo "$gm / $em" | bc -l)"
-echo "(median of $runs runs each)"
+printf '%-14s %10s\n' "" "first frame (s)"
+printf '%-14s %10s\n' "empty window" "$ef"
+printf '%-14s %10s\n' "one sprite" "$sf"
+printf '%-14s %10s\n' "Palabras" "$gf"
+printf '%-14s %10.2f\n' "ratio" "$(echo "$gf / $ef" | bc -l)"
+echo "(median of $runs runs each; wall is the whole run, first frame is process start to the first frame on screen)"

@@ -45,6 +45,14 @@ internal sealed class EmptyWindow : Game
             Exit();
     }
 
+    // The same stamp the game prints, for the first-frame comparison.
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (Environment.GetEnvironmentVariable("PALABRAS_PRESENT_STAMPS") == "1" && _frames <= 2)
+            Console.Error.WriteLine($"presented {_frames} {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}");
+    }
+
     protected override void UnloadContent()
     {
         _white?.Dispose();

@@ -200,6 +200,12 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         Throttle();
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        StartupTrace.Presented(_drawnFrames);
+    }
+
     // Without a vertical retrace to wait for (a virtual display), frames would spin as fast as the CPU allows.
     private void Throttle()
     {

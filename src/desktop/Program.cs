@@ -116,6 +116,7 @@ public static class Program
                 Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.1.0",
             });
             _audio = new MonoGameAudioOutput();
+            _audio.OpenDeviceInBackground();
             Engine.Audio = _audio;
             RegisterScenes(Engine);
         }

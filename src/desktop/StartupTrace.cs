@@ -21,6 +21,18 @@ internal static class StartupTrace
             Marks[i] = (Stopwatch.GetTimestamp(), what, Environment.CurrentManagedThreadId, GC.GetTotalAllocatedBytes());
     }
 
+    private static readonly bool Stamps = Environment.GetEnvironmentVariable("PALABRAS_PRESENT_STAMPS") == "1";
+
+    /// <summary>
+    /// With PALABRAS_PRESENT_STAMPS=1, prints "presented N UNIX_NS" to standard error once frame N is on
+    /// screen, so that a script can time process start to first frame without the exit.
+    /// </summary>
+    public static void Presented(int frame)
+    {
+        if (Stamps && frame <= 2)
+            Console.Error.WriteLine($"presented {frame} {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}");
+    }
+
     public static void Dump()
     {
         if (!On)

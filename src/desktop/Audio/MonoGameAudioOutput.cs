@@ -14,6 +14,17 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     private readonly List<SoundEffectInstance> _instances = [];
     private bool _silent;
     private bool _limitWarned;
+    private Task? _opening;
+
+    /// <summary>
+    /// Opens the audio device on a worker thread, so that the first sound does not hold up a frame.
+    /// The first play waits for it; nothing else touches the device meanwhile.
+    /// </summary>
+    public void OpenDeviceInBackground() =>
+        _opening ??= Task.Run(() =>
+        {
+            using var probe = new SoundEffect(new byte[2], 22050, AudioChannels.Mono);
+        });
 
     /// <summary>True once the output has given up on the device.</summary>
     public bool IsSilent => _silent;
@@ -24,6 +35,12 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             return SilentVoice.Instance;
         try
         {
+            if (_opening is { } opening)
+            {
+                _opening = null;
+                opening.GetAwaiter().GetResult();
+            }
+
             var instance = Effect(clip).CreateInstance();
             instance.IsLooped = loop;
             instance.Volume = ToVolume(volume);
