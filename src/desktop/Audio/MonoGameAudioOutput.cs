@@ -139,13 +139,4 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    private sealed class SilentVoice : IAudioVoice
-    {
-        public static readonly SilentVoice Instance = new();
-
-        public bool IsPlaying => false;
-        public float Volume { set { } }
-        public float Pitch { set { } }
-        public void Stop() { }
-    }
 }

@@ -37,7 +37,7 @@ public static class DemoScene
         {
             c.Delay = 0f;
             c.ChangeTime = 0.8f;
-            c.FromColor = Black;
+            c.FromColor = Color.Black;
             c.ToColor = Night;
         });
         for (var i = 0; i < 5; i++)
@@ -179,8 +179,6 @@ public static class DemoScene
         });
         hint.SceneObject.AddComponent<AutoDestroy>(a => a.Delay = 6f);
     }
-
-    private static readonly Color Black = new(0f, 0f, 0f);
 
     /// <summary>A soft bubble that drifts up from below the screen, again and again.</summary>
     private static void Bubble(Engine engine, SceneObject parent, Vector2 fromBottom, float size, Color color)

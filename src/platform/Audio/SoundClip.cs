@@ -28,14 +28,19 @@ public interface IAudioOutput
 public sealed class SilentAudioOutput : IAudioOutput
 {
     public IAudioVoice Play(SoundClip clip, float volume, float pitch, bool loop) => SilentVoice.Instance;
+}
 
-    private sealed class SilentVoice : IAudioVoice
+/// <summary>A voice that never sounds; what an output hands back when it cannot play.</summary>
+public sealed class SilentVoice : IAudioVoice
+{
+    public static readonly SilentVoice Instance = new();
+
+    private SilentVoice()
     {
-        public static readonly SilentVoice Instance = new();
-
-        public bool IsPlaying => false;
-        public float Volume { set { } }
-        public float Pitch { set { } }
-        public void Stop() { }
     }
+
+    public bool IsPlaying => false;
+    public float Volume { set { } }
+    public float Pitch { set { } }
+    public void Stop() { }
 }
