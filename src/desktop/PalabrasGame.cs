@@ -79,6 +79,7 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _fonts = _fontsAndScene.GetAwaiter().GetResult();
         _running = _starting;
         _renderer = new UiRenderer(GraphicsDevice, _fonts.Regular, _fonts.Bold);
+        _running.Drawing += DrawFrame;
         StartupTrace.Mark("content loaded");
     }
 
@@ -167,14 +168,23 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _lastKeys = keys;
     }
 
+    // The engine raises this inside its frame, after the after-frame hooks and before end-of-frame
+    // routines and destruction, so what is drawn is the frame the components just made.
+    private void DrawFrame()
+    {
+        if (RunningEngine.Clock.Paused)
+            return;
+        StartupTrace.Mark("draw");
+        _renderer!.Draw(RunningEngine, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        StartupTrace.Mark("drawn");
+    }
+
     protected override void Draw(GameTime gameTime)
     {
-        // With a variable time step MonoGame follows every Update with one Draw: each engine frame is drawn once.
+        // With a variable time step MonoGame follows every Update with one Draw: this presents the
+        // frame the engine drew during Update, and takes the screenshot of it.
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        StartupTrace.Mark("draw");
-        _renderer!.Draw(RunningEngine, width, height);
-        StartupTrace.Mark("drawn");
         _drawnFrames++;
         if (_options.Screenshot is { } file && !_screenshotTaken && _wall.Elapsed.TotalSeconds >= _options.ScreenshotAfter)
         {

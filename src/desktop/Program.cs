@@ -7,9 +7,6 @@ namespace Palabras.Desktop;
 
 public static class Program
 {
-    public const string DemoSceneName = "Demo";
-    public const string LaunchSceneName = "Launch";
-
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
@@ -38,7 +35,8 @@ public static class Program
         var boldFontFile = options.BoldFont ?? NullIfEmpty(desktop.BoldFont) ?? font;
         var regularFont = Task.Run(() => FontLocator.Load(font, bold: false));
         var boldFont = Task.Run(() => FontLocator.Load(boldFontFile, bold: true));
-        var opening = Task.Run(() => Session.Open(options));
+        var mainThread = Environment.CurrentManagedThreadId;
+        var opening = Task.Run(() => Session.Open(options, mainThread));
 
         Session? session = null;
         try
@@ -58,7 +56,7 @@ public static class Program
     private static int Run(PalabrasGame game, Session session, Options options, (byte[]? Bytes, string? Error) regularFont, (byte[]? Bytes, string? Error) boldFont)
     {
         var engine = session.Engine;
-        var scene = options.Scene ?? (engine.HasScene(LaunchSceneName) ? LaunchSceneName : DemoSceneName);
+        var scene = options.Scene ?? GameScenes.First(engine);
         if (!engine.HasScene(scene))
         {
             Console.Error.WriteLine($"palabras: there is no scene named \"{scene}\"");
@@ -91,9 +89,6 @@ public static class Program
         return game.ScreenshotError is null ? 0 : 1;
     }
 
-    /// <summary>Every scene the window can open; the game's own scenes are registered here too.</summary>
-    public static void RegisterScenes(Engine engine) => DemoScene.Register(engine, DemoSceneName);
-
     /// <summary>The log, the engine and its sound output, opened together and closed together.</summary>
     private sealed class Session : IDisposable
     {
@@ -102,7 +97,7 @@ public static class Program
         private readonly IDisposable? _fileSubscription;
         private readonly MonoGameAudioOutput _audio;
 
-        private Session(Options options)
+        private Session(Options options, int mainThread)
         {
             DataDir = DataDirectory.Resolve(options.DataDir);
             var dataDir = DataDir;
@@ -113,21 +108,24 @@ public static class Program
             {
                 Prefs = PreferencesStore.Open(DataDirectory.PreferencesFile(dataDir)),
                 Locale = options.Locale,
+                ContentRoot = DesktopSettings.AssetsDir,
+                DataDir = dataDir,
+                MainThreadId = mainThread,
                 Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.1.0",
             });
             _audio = new MonoGameAudioOutput();
             _audio.OpenDeviceInBackground();
             Engine.Audio = _audio;
-            RegisterScenes(Engine);
+            GameScenes.Register(Engine);
         }
 
         public string DataDir { get; }
 
         public Engine Engine { get; }
 
-        public static Session Open(Options options)
+        public static Session Open(Options options, int mainThread)
         {
-            var session = new Session(options);
+            var session = new Session(options, mainThread);
             StartupTrace.Mark("engine ready");
             return session;
         }

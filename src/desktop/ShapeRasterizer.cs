@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Palabras.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Palabras.Desktop;
@@ -32,9 +33,6 @@ public static class ShapeRasterizer
         Tip,
         Trophy,
     }
-
-    public static bool IsKnown(string shape) => shape is "rect" or "rounded" or "circle" or "ring" or "star" or "star-empty" or "speaker" or "speaker-off"
-        or "arrow-left" or "play" or "tip" or "trophy" or "check" or "cross";
 
     /// <summary>Alpha coverage (0 to 1) of a shape of <paramref name="width"/> × <paramref name="height"/> pixels, row by row from the top.</summary>
     public static float[] Rasterize(string shape, int width, int height, float radius, float thickness, float radialFill = 1f)
@@ -86,23 +84,8 @@ public static class ShapeRasterizer
             Rows((Shape)shape, 4, 4, 1f, 1f, 0.5f, 0, 4, pixels);
         });
 
-    private static Shape Parse(string shape) => shape switch
-    {
-        "rounded" => Shape.Rounded,
-        "circle" => Shape.Circle,
-        "ring" => Shape.Ring,
-        "star" => Shape.Star,
-        "star-empty" => Shape.StarEmpty,
-        "play" => Shape.Play,
-        "speaker" => Shape.Speaker,
-        "speaker-off" => Shape.SpeakerOff,
-        "arrow-left" => Shape.ArrowLeft,
-        "check" => Shape.Check,
-        "cross" => Shape.Cross,
-        "tip" => Shape.Tip,
-        "trophy" => Shape.Trophy,
-        _ => Shape.Rect,
-    };
+    // The enum follows the order of ShapeNames.All; an unknown name is drawn as a rectangle.
+    private static Shape Parse(string shape) => (Shape)Math.Max(0, ShapeNames.IndexOf(shape));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static float Coverage(Shape kind, int x, int y, int width, int height, float radius, float thickness, float radialFill)

@@ -174,7 +174,7 @@ public sealed class UiRenderer : IDisposable
     {
         var (shape, firstRow, endRow) = _bands[index];
         var key = _missing[shape];
-        ShapeRasterizer.RasterizeRows(ShapeRasterizer.IsKnown(key.Sprite) ? key.Sprite : "rect", key.Width, key.Height, key.Radius, key.Thickness, key.RadialStep / (float)RadialSteps, firstRow, endRow, _missingPixels[shape]);
+        ShapeRasterizer.RasterizeRows(key.Sprite, key.Width, key.Height, key.Radius, key.Thickness, key.RadialStep / (float)RadialSteps, firstRow, endRow, _missingPixels[shape]);
     }
 
     private void Collect(SceneObject o, Matrix3x2 view, float alpha)
@@ -232,7 +232,7 @@ public sealed class UiRenderer : IDisposable
         var pixelH = size.Y * yAxis.Length() * _scale;
         var drawSize = new Vector2(size.X, size.Y);
         var topLeftLocal = new Vector2(0f, size.Y);
-        if (image.PreserveAspect || IsIcon(image.Sprite))
+        if (image.PreserveAspect || ShapeNames.IsIcon(image.Sprite))
         {
             var side = MathF.Min(size.X, size.Y);
             topLeftLocal = new Vector2((size.X - side) / 2f, (size.Y + side) / 2f);
@@ -264,8 +264,6 @@ public sealed class UiRenderer : IDisposable
         var scale = new XnaVector2(pixelW / textureW, pixelH / textureH);
         _items.Add(new DrawItem { Texture = texture, Shape = shape, Position = position, Source = source, Color = color, Rotation = rotation, Scale = scale });
     }
-
-    private static bool IsIcon(string sprite) => sprite is "star" or "star-empty" or "speaker" or "speaker-off" or "arrow-left" or "play" or "tip" or "trophy" or "check" or "cross";
 
     // The cached texture, or the key of one that is made before the frame is drawn.
     private (Texture2D? Texture, ShapeKey? Missing) Shape(string sprite, int w, int h, float radius, float thickness, int radialStep)

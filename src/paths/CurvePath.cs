@@ -32,7 +32,6 @@ public partial class CurvePath
     /// <summary>Editing modes; no operation of the library reads them.</summary>
     public enum PointModes
     {
-#pragma warning disable CS1591
         Transform = 0,
         ControlPoints = 1,
         FOV = 2,
@@ -58,7 +57,6 @@ public partial class CurvePath
         AddDelays = 22,
         RemoveDelays = 23,
         Options = 24,
-#pragma warning restore CS1591
     }
 
     /// <summary>Handler of <see cref="RecalculateCurvesEvent"/>.</summary>

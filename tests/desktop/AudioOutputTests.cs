@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Palabras.Game;
 using Palabras.Platform;
 using Xunit;
 

@@ -11,7 +11,8 @@ namespace Palabras.Desktop.Audio;
 public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<SoundClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SoundEffectInstance> _instances = [];
+    private readonly List<Voice> _voices = [];
+    private float _master = 1f;
     private bool _silent;
     private bool _limitWarned;
     private Task? _opening;
@@ -43,12 +44,12 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
             var instance = Effect(clip).CreateInstance();
             instance.IsLooped = loop;
-            instance.Volume = ToVolume(volume);
             instance.Pitch = ToOctaves(pitch);
+            var voice = new Voice(this, instance, clip.Length, loop, pitch, volume);
             instance.Play();
             Prune();
-            _instances.Add(instance);
-            return new Voice(instance);
+            _voices.Add(voice);
+            return voice;
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException)
         {
@@ -83,43 +84,83 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         return effect;
     }
 
+    /// <summary>Scales every voice; applied by the output itself so that it works before the device is open.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            _master = ToVolume(value);
+            foreach (var v in _voices)
+                v.ApplyVolume();
+        }
+    }
+
     private void Prune()
     {
-        for (var i = _instances.Count - 1; i >= 0; i--)
+        for (var i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_instances[i].IsDisposed || _instances[i].State == SoundState.Stopped)
+            if (_voices[i].Ended)
             {
-                _instances[i].Dispose();
-                _instances.RemoveAt(i);
+                _voices[i].Dispose();
+                _voices.RemoveAt(i);
             }
         }
     }
 
-    internal static float ToVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+    internal static float ToVolume(float volume) => AudioMath.Clamp01(volume);
 
     /// <summary>The engine's pitch is a rate (2 = an octave up); MonoGame's is octaves from -1 to 1.</summary>
     internal static float ToOctaves(float pitch) => pitch > 0f ? Math.Clamp(MathF.Log2(pitch), -1f, 1f) : -1f;
 
     public void Dispose()
     {
-        foreach (var i in _instances)
-            i.Dispose();
-        _instances.Clear();
+        foreach (var v in _voices)
+            v.Dispose();
+        _voices.Clear();
         foreach (var e in _effects.Values)
             e.Dispose();
         _effects.Clear();
     }
 
-    private sealed class Voice(SoundEffectInstance instance) : IAudioVoice
+    /// <summary>
+    /// One instance. OpenAL does not report a position through MonoGame, so the voice keeps its own:
+    /// real seconds played times the rate, wrapped for a loop.
+    /// </summary>
+    private sealed class Voice : IAudioVoice, IDisposable
     {
-        public bool IsPlaying => !instance.IsDisposed && instance.State == SoundState.Playing;
+        private readonly MonoGameAudioOutput _output;
+        private readonly SoundEffectInstance _instance;
+        private readonly float _length;
+        private readonly bool _loop;
+        private readonly System.Diagnostics.Stopwatch _running = System.Diagnostics.Stopwatch.StartNew();
+        private double _played;
+        private float _rate;
+        private float _volume;
+
+        public Voice(MonoGameAudioOutput output, SoundEffectInstance instance, float length, bool loop, float pitch, float volume)
+        {
+            _output = output;
+            _instance = instance;
+            _length = length;
+            _loop = loop;
+            _rate = MathF.Pow(2f, ToOctaves(pitch));
+            _volume = ToVolume(volume);
+            ApplyVolume();
+        }
+
+        public bool Ended => _instance.IsDisposed || _instance.State == SoundState.Stopped;
+
+        public bool IsPlaying => !_instance.IsDisposed && _instance.State == SoundState.Playing;
+
+        public bool IsPaused => !_instance.IsDisposed && _instance.State == SoundState.Paused;
 
         public float Volume
         {
             set
             {
-                if (!instance.IsDisposed)
-                    instance.Volume = ToVolume(value);
+                _volume = ToVolume(value);
+                ApplyVolume();
             }
         }
 
@@ -127,16 +168,62 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         {
             set
             {
-                if (!instance.IsDisposed)
-                    instance.Pitch = ToOctaves(value);
+                if (_instance.IsDisposed)
+                    return;
+                Settle();
+                _instance.Pitch = ToOctaves(value);
+                _rate = MathF.Pow(2f, _instance.Pitch);
             }
+        }
+
+        public float Position
+        {
+            get
+            {
+                var seconds = (float)(_played + _running.Elapsed.TotalSeconds * _rate);
+                return _loop && _length > 0f ? seconds % _length : Math.Min(seconds, _length);
+            }
+        }
+
+        public void ApplyVolume()
+        {
+            if (!_instance.IsDisposed)
+                _instance.Volume = _volume * _output._master;
         }
 
         public void Stop()
         {
-            if (!instance.IsDisposed)
-                instance.Stop();
+            if (!_instance.IsDisposed)
+                _instance.Stop();
+            _running.Stop();
         }
-    }
 
+        public void Pause()
+        {
+            if (_instance.IsDisposed || _instance.State != SoundState.Playing)
+                return;
+            _instance.Pause();
+            Settle();
+            _running.Stop();
+        }
+
+        public void Resume()
+        {
+            if (_instance.IsDisposed || _instance.State != SoundState.Paused)
+                return;
+            _instance.Resume();
+            _running.Restart();
+        }
+
+        private void Settle()
+        {
+            _played += _running.Elapsed.TotalSeconds * _rate;
+            if (_running.IsRunning)
+                _running.Restart();
+            else
+                _running.Reset();
+        }
+
+        public void Dispose() => _instance.Dispose();
+    }
 }

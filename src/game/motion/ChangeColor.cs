@@ -21,7 +21,7 @@ public class ChangeColor : Component
         var time = 0f;
         while (time < ChangeTime)
         {
-            time += Clock.DeltaTime;
+            time += DeltaTime;
             if (image is not null)
                 image.Color = Color.Lerp(FromColor, ToColor, time / ChangeTime);
             yield return RoutineWait.EndOfFrame;

@@ -28,7 +28,7 @@ public class LoopRotate : Component
 
     protected override void OnFrame()
     {
-        var dt = Clock.DeltaTime;
+        var dt = DeltaTime;
         if (delayLeft > 0f)
         {
             delayLeft -= dt;

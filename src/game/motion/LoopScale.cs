@@ -27,7 +27,7 @@ public class LoopScale : Component
         {
             if (!Enabled)
                 yield break;
-            time = Tween.Clamp(time + Clock.DeltaTime * direction, 0f, ScaleTime);
+            time = Tween.Clamp(time + DeltaTime * direction, 0f, ScaleTime);
             target.LocalScale = Tween.Lerp(MinScale, MaxScale, ScaleTweenCurve.Evaluate(time / ScaleTime));
             if ((direction == 1 && time >= ScaleTime) || (direction == -1 && time <= 0f))
                 direction = -direction;

@@ -33,7 +33,7 @@ public class RandomUIMove : Component
         {
             if (!Enabled)
                 yield break;
-            _rT.AnchoredPosition += speed * Clock.DeltaTime;
+            _rT.AnchoredPosition += speed * DeltaTime;
             yield return RoutineWait.EndOfFrame;
         }
     }

@@ -29,7 +29,7 @@ public class ScaleTween : Component
         var time = 0f;
         while (time < ScaleTime)
         {
-            time += Clock.DeltaTime;
+            time += DeltaTime;
             Transform.LocalScale = ScaleBase * ScaleCurve.Evaluate(time / ScaleTime);
             yield return null;
         }

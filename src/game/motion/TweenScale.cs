@@ -25,7 +25,7 @@ public class TweenScale : Component
 
         while (time < ScaleTime)
         {
-            time += Clock.DeltaTime;
+            time += DeltaTime;
             // Not clamped: the last step may evaluate the curves a little past 1.
             var u = time / ScaleTime;
             target.LocalScale = new Vector3(Scale.X * XScale.Evaluate(u), Scale.Y * YScale.Evaluate(u), Scale.Z * ZScale.Evaluate(u));

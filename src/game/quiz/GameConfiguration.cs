@@ -137,13 +137,15 @@ public static class GameSettings
     public const string FileName = "settings.json";
 
     /// <summary>Loads the settings into the configuration; every problem is logged as an error, and the rest is applied.</summary>
-    public static void Apply(GameConfiguration configuration, string assetsDir)
+    public static void Apply(GameConfiguration configuration, string assetsDir) => Apply(configuration, new ContentRoot(assetsDir));
+
+    /// <summary>
+    /// Applies the "GameConfiguration" object of the engine's settings file, as a scene does when it
+    /// builds its configuration; an engine without a content root keeps the built-in defaults.
+    /// </summary>
+    public static void Apply(GameConfiguration configuration, ContentRoot content)
     {
-        var errors = new List<string>();
-        var path = Path.Combine(assetsDir, FileName);
-        var settings = SettingsReader.Load(path, errors);
-        settings?.Object(nameof(GameConfiguration), s => configuration.ApplySettings(s, assetsDir));
-        foreach (var error in errors)
-            Log.Error(error);
+        if (content.Path is { } root)
+            content.ReadSection(nameof(GameConfiguration), s => configuration.ApplySettings(s, root));
     }
 }

@@ -28,6 +28,8 @@ public static class DemoScene
 
     public static void Build(Engine engine)
     {
+        // The fade between the panels takes its duration from the settings, as the game's will.
+        GameSettings.Apply(engine.CreateObject("Configuration").AddComponent<GameConfiguration>(), engine.Content);
         var canvasObject = engine.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         var root = canvasObject;
@@ -345,8 +347,8 @@ public sealed class DemoSpin : Component
 
     protected override void OnFrame()
     {
-        Transform.LocalRotationZDegrees = Clock.Time * DegreesPerSecond;
-        Transform.LocalPosition = new Vector3(0f, MathF.Sin(Clock.Time * 0.8f + Transform.AnchoredPosition.X) * 10f, 0f);
+        Transform.LocalRotationZDegrees = ClockTime * DegreesPerSecond;
+        Transform.LocalPosition = new Vector3(0f, MathF.Sin(ClockTime * 0.8f + Transform.AnchoredPosition.X) * 10f, 0f);
     }
 }
 
@@ -360,7 +362,7 @@ public sealed class DemoFillLoop : Component
     protected override void OnFrame()
     {
         if (_image is not null)
-            _image.FillAmount = 1f - Clock.Time % 6f / 6f;
+            _image.FillAmount = 1f - ClockTime % 6f / 6f;
     }
 }
 

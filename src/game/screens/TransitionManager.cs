@@ -31,7 +31,7 @@ public class TransitionManager : Component
     public void DoWindowTransition(UIBasePanel fromWindow, UIBasePanel toWindow) =>
         StartRoutine(DoTransition(fromWindow, toWindow, GameConfiguration.Instance?.TransitionDelay ?? DefaultTransitionTime));
 
-    public IEnumerator DoTransition(UIBasePanel fromWindow, UIBasePanel toWindow, float transitionTime)
+    private IEnumerator DoTransition(UIBasePanel fromWindow, UIBasePanel toWindow, float transitionTime)
     {
         SetColor(OffColor);
         TransitionImage?.SceneObject.SetActive(true);
@@ -41,7 +41,7 @@ public class TransitionManager : Component
         var timeLeft = halfTime;
         while (timeLeft > 0f)
         {
-            timeLeft -= Clock.DeltaTime;
+            timeLeft -= DeltaTime;
             SetColor(Color.Lerp(OnColor, OffColor, timeLeft / halfTime));
             yield return null;
         }
@@ -54,7 +54,7 @@ public class TransitionManager : Component
 
         while (timeLeft > 0f)
         {
-            timeLeft -= Clock.DeltaTime;
+            timeLeft -= DeltaTime;
             SetColor(Color.Lerp(OffColor, OnColor, timeLeft / halfTime));
             yield return null;
         }

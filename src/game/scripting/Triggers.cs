@@ -18,6 +18,8 @@ public abstract class BaseTrigger : Component
 
     public virtual void RaiseTrigger() => StartRoutine(RunReactions());
 
+    private BaseReaction?[]? CurrentList(int source) => source == 0 ? TargetReactions : _childReactions;
+
     private IEnumerator RunReactions()
     {
         Log.Info(SceneObject.Name + " begins processing reactions...");
@@ -25,18 +27,15 @@ public abstract class BaseTrigger : Component
         while (pending)
         {
             pending = false;
-            foreach (var list in new[] { TargetReactions, _childReactions })
+            for (var source = 0; source < 2; source++)
             {
-                if (list is null)
-                    continue;
-
-                // The length is read again at every step: the list may change between frames.
-                for (var i = 0; i < list.Length; i++)
+                // The list is read again at every step: it may be replaced or change between frames.
+                for (var i = 0; CurrentList(source) is { } list && i < list.Length; i++)
                 {
                     // An empty slot is skipped.
                     if (list[i] is not { HasFinished: false } reaction)
                         continue;
-                    reaction.UpdateReaction(Clock.DeltaTime);
+                    reaction.UpdateReaction(DeltaTime);
                     pending = true;
                     yield return null;
                 }

@@ -35,9 +35,6 @@ public class AnimationController : Component
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
-    /// <summary>Takes a set trigger, for transitions; true when it was set.</summary>
-    protected bool ConsumeTrigger(string name) => _triggers.Remove(name);
-
     /// <summary>The state entered on activation; null means the first state added.</summary>
     public string? DefaultState { get; set; }
 
@@ -96,7 +93,7 @@ public class AnimationController : Component
             Enter(_states.Values.First());
     }
 
-    protected override void OnFrame() => Step(Clock.DeltaTime);
+    protected override void OnFrame() => Step(DeltaTime);
 
     private void Step(float deltaTime)
     {

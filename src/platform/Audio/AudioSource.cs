@@ -6,6 +6,8 @@ namespace Palabras.Platform;
 /// and <see cref="Mute"/> apply at once to everything the source is playing, one-shots included.
 /// With <see cref="PlayOnCreation"/> the clip starts whenever the source becomes active (on creation
 /// and on every re-activation); deactivation or destruction stops all its voices.
+/// A source on game time holds its voices while the game is paused and goes on from where they
+/// were; every source holds them while the window is minimised.
 /// </summary>
 public class AudioSource : Component
 {
@@ -14,6 +16,8 @@ public class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _mute;
+    private bool _paused;
+    private bool _held;
 
     public SoundClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -55,6 +59,26 @@ public class AudioSource : Component
     /// <summary>True while the main clip or any one-shot is still sounding.</summary>
     public bool IsPlaying => Voices().Any(static v => v.Output.IsPlaying);
 
+    /// <summary>Paused by <see cref="Pause"/>, or held under a paused game.</summary>
+    public bool IsPaused => _paused || _held;
+
+    /// <summary>Seconds into the main clip; 0 when none plays.</summary>
+    public float PlaybackPosition => _main?.Output.Position ?? 0f;
+
+    /// <summary>Holds everything the source plays where it is.</summary>
+    public void Pause()
+    {
+        _paused = true;
+        ApplyPause();
+    }
+
+    /// <summary>Goes on from where <see cref="Pause"/> held it.</summary>
+    public void UnPause()
+    {
+        _paused = false;
+        ApplyPause();
+    }
+
     /// <summary>Starts <see cref="Clip"/> from its beginning, replacing the main clip if one plays; one-shots go on.</summary>
     public void Play()
     {
@@ -63,6 +87,8 @@ public class AudioSource : Component
         if (Clip is null || !IsActiveAndEnabled)
             return;
         _main = new Voice(Engine.Audio.Play(Clip, Effective(1f), _pitch, Loop), 1f);
+        if (IsPaused)
+            _main.Output.Pause();
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
@@ -79,9 +105,21 @@ public class AudioSource : Component
     {
         if (clip is null || !IsActiveAndEnabled)
             return;
-        _oneShots.RemoveAll(static v => !v.Output.IsPlaying);
+        _oneShots.RemoveAll(static v => !v.Output.IsPlaying && !v.Output.IsPaused);
         var scale = Math.Max(0f, volumeScale);
-        _oneShots.Add(new Voice(Engine.Audio.Play(clip, Effective(scale), _pitch, false), scale));
+        var voice = new Voice(Engine.Audio.Play(clip, Effective(scale), _pitch, false), scale);
+        if (IsPaused)
+            voice.Output.Pause();
+        _oneShots.Add(voice);
+    }
+
+    protected override void OnFrame()
+    {
+        var held = Clock.Paused || (Clock.GamePaused && !SceneObject.UsesUnscaledTime);
+        if (held == _held)
+            return;
+        _held = held;
+        ApplyPause();
     }
 
     protected override void OnEnabled()
@@ -93,6 +131,17 @@ public class AudioSource : Component
     protected override void OnDisabled() => Stop();
 
     protected override void OnDestroyed() => Stop();
+
+    private void ApplyPause()
+    {
+        foreach (var v in Voices())
+        {
+            if (IsPaused)
+                v.Output.Pause();
+            else
+                v.Output.Resume();
+        }
+    }
 
     private float Effective(float scale) => _mute ? 0f : _volume * scale;
 

@@ -4,23 +4,28 @@ namespace Palabras.Platform;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls the lifecycle hooks; nobody calls a base
-/// method. Order within a frame (see <see cref="Engine.Tick"/>):
+/// method. This is the one place the order of a frame (<see cref="Engine.Tick"/>) is written:
 /// <list type="number">
-/// <item>queued main-thread work;</item>
+/// <item>both clocks advance (see <see cref="FrameClock"/>);</item>
+/// <item>queued main-thread work (service callbacks, deliveries of a scene built on another thread);</item>
 /// <item><see cref="OnStarted"/> for components that are active and enabled and have not started;</item>
-/// <item><see cref="OnPhysicsStep"/>, as many fixed 0.02 s steps as the clock owes;</item>
+/// <item>input reported since the last frame: key and text state for this frame, then pointer enter,
+/// exit, down, up and click, in the order they happened;</item>
+/// <item><see cref="OnPhysicsStep"/>, as many fixed 0.02 s steps of game time as the clock owes;</item>
 /// <item><see cref="OnFrame"/>;</item>
-/// <item>routines waiting seconds or one frame;</item>
+/// <item>routines waiting seconds, one frame, a condition or another routine;</item>
 /// <item><see cref="OnAfterFrame"/>;</item>
-/// <item>drawing;</item>
+/// <item>drawing (<see cref="Engine.Drawing"/>: the host draws the frame here);</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>deferred destruction (<see cref="OnDisabled"/> then <see cref="OnDestroyed"/>), then a requested scene load.</item>
 /// </list>
 /// <see cref="OnCreated"/> runs once, when the object is first active (for a scene, after the whole
-/// scene is built, so authored fields are set), followed by <see cref="OnEnabled"/> if enabled.
+/// scene is built, so authored fields are set), followed by <see cref="OnEnabled"/> if enabled;
+/// both always on the main thread.
 /// <see cref="OnEnabled"/> and <see cref="OnDisabled"/> follow the effective active state of the
 /// object and the component's own <see cref="Enabled"/> flag. Routines stop when the object is
-/// deactivated or destroyed, not when the component is merely disabled.
+/// deactivated or destroyed, not when the component is merely disabled. Time-driven behaviour reads
+/// <see cref="DeltaTime"/>, which follows the object's <see cref="SceneObject.TimeMode"/>.
 /// </summary>
 public abstract class Component
 {
@@ -32,6 +37,18 @@ public abstract class Component
     public Engine Engine => SceneObject.Engine;
     protected FrameClock Clock => SceneObject.Engine.Clock;
     protected IRandomSource Random => SceneObject.Engine.Random;
+
+    /// <summary>Seconds of this frame on the object's clock (<see cref="SceneObject.TimeMode"/>).</summary>
+    protected float DeltaTime => Clock.Delta(SceneObject.UsesUnscaledTime);
+
+    /// <summary>Seconds since the start on the object's clock.</summary>
+    protected float ClockTime => Clock.Now(SceneObject.UsesUnscaledTime);
+
+    /// <summary>Whether a key went down this frame, as this object sees it: nothing while a modal layer covers it.</summary>
+    protected bool GetKeyDown(Key key) => Engine.Input.GetKeyDown(key, SceneObject);
+
+    /// <summary>Whether a key is held, as this object sees it.</summary>
+    protected bool GetKey(Key key) => Engine.Input.GetKey(key, SceneObject);
 
     internal bool Created { get; private set; }
     internal bool Started { get; private set; }
@@ -122,6 +139,6 @@ public abstract class Component
         try { OnDestroyed(); } catch (Exception e) { Fail(e); }
     }
 
-    // A failing hook is logged and the frame goes on, as on the phone.
+    // One faulty component must not stop the frame for all the others.
     private void Fail(Exception e) => Log.Error($"{GetType().Name} on {SceneObject.Name} failed: {e}");
 }

@@ -25,15 +25,22 @@ public sealed class Engine : IDisposable
     private float _physicsDebt;
     private string? _pendingScene;
     private long _phase;
+    private readonly int _mainThreadId;
 
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        _mainThreadId = options.MainThreadId ?? Environment.CurrentManagedThreadId;
         Random = options.Random ?? new SeededRandomSource(Environment.TickCount);
         Prefs = options.Prefs ?? PreferencesStore.InMemory();
         App = new ApplicationServices(options.Version, options.Platform, options.UrlOpener ?? new DesktopUrlOpener(), options.Locale);
+        Content = new ContentRoot(options.ContentRoot);
+        DataDir = options.DataDir;
+        Services = new EngineServices(this, options.Worker ?? new ThreadPoolWorker());
         Current = this;
+        options.ConfigureServices?.Invoke(Services);
     }
+
 
     /// <summary>The engine running now; set by the newest engine, cleared when it is disposed.</summary>
     public static Engine? Current { get; private set; }
@@ -44,6 +51,33 @@ public sealed class Engine : IDisposable
     public ApplicationServices App { get; }
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>The assets folder: question banks and the settings file.</summary>
+    public ContentRoot Content { get; }
+
+    /// <summary>The folder for the player's files (preferences, local service databases); null keeps them in memory.</summary>
+    public string? DataDir { get; }
+
+    /// <summary>The outside services, with their local stand-ins by default.</summary>
+    public EngineServices Services { get; }
+
+    /// <summary>Whether the caller runs on the thread the frames run on.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>The thread the frames run on: the one that made the engine until a host binds another.</summary>
+    public int MainThreadId => _mainThreadId;
+
+    /// <summary>Logs an error naming <paramref name="what"/> when called off the main thread; returns whether on it.</summary>
+    public bool RequireMainThread(string what)
+    {
+        if (IsMainThread)
+            return true;
+        Log.Error($"{what} ran off the main thread (thread {Environment.CurrentManagedThreadId}).");
+        return false;
+    }
+
+    /// <summary>Raised on the main thread once a scene is built and its objects have had their creation calls, with the scene's name.</summary>
+    public event Action<string>? SceneLoaded;
+
     /// <summary>Pointer and keyboard input; the host reports into it, the frame hands it over after the first-frame calls.</summary>
     public InputSystem Input { get; } = new();
 
@@ -52,7 +86,7 @@ public sealed class Engine : IDisposable
     public string? ActiveSceneName { get; private set; }
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    /// <summary>Raised once per frame after the after-frame hooks, where the host draws.</summary>
+    /// <summary>Raised once per frame after the after-frame hooks: the host draws here (order on <see cref="Component"/>).</summary>
     public event Action? Drawing;
 
     public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
@@ -87,7 +121,7 @@ public sealed class Engine : IDisposable
         foreach (var root in _objects.Where(o => o.Parent is null && !o.SurvivesSceneLoad).ToList())
             DestroyNow(root);
         ActiveSceneName = name;
-        Build(() => builder(this));
+        Build(() => builder(this), () => SceneLoaded?.Invoke(name));
     }
 
     /// <summary>
@@ -95,7 +129,13 @@ public sealed class Engine : IDisposable
     /// activation to everything it made, in hierarchy order: a scene's fields are authored before
     /// any of its components is created.
     /// </summary>
-    public void Build(Action build)
+    /// <remarks>
+    /// Built on another thread (a host that builds its first scene while the window starts), the
+    /// objects are made there and the lifecycle calls wait for the main thread's next frame.
+    /// </remarks>
+    public void Build(Action build) => Build(build, null);
+
+    private void Build(Action build, Action? built)
     {
         _building++;
         try
@@ -109,10 +149,31 @@ public sealed class Engine : IDisposable
 
         if (_building > 0)
             return;
-        var built = _built.ToArray();
+        var objects = _built.ToArray();
         var components = _builtComponents.ToArray();
         _built.Clear();
         _builtComponents.Clear();
+        if (IsMainThread)
+        {
+            Deliver(objects, components);
+            built?.Invoke();
+            return;
+        }
+
+        // Held as if still building, so nothing made meanwhile gets its calls on the wrong thread either.
+        _building++;
+        MainThread.Post(() =>
+        {
+            _building--;
+            Deliver([.. objects, .. _built], [.. components, .. _builtComponents]);
+            _built.Clear();
+            _builtComponents.Clear();
+            built?.Invoke();
+        });
+    }
+
+    private void Deliver(SceneObject[] built, Component[] components)
+    {
         foreach (var o in built)
         {
             if (o.Parent is null)
@@ -135,6 +196,37 @@ public sealed class Engine : IDisposable
     public List<SceneObject> FindAllWithTag(string tag) => _objects.Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
 
     public SceneObject? FindByName(string name) => _objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
+
+    /// <summary>
+    /// An object by its path of names from a root ("Canvas/Menu/Play"); where several roots or
+    /// children share a name, the first that leads to the whole path. Null when nothing matches.
+    /// </summary>
+    public SceneObject? Find(string path)
+    {
+        var steps = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (steps.Length == 0)
+            return null;
+        foreach (var o in _objects)
+        {
+            if (o.Parent is null && !o.IsDestroyed && o.Name == steps[0] && Descend(o, steps, 1) is { } found)
+                return found;
+        }
+
+        return null;
+
+        static SceneObject? Descend(SceneObject o, string[] steps, int at)
+        {
+            if (at == steps.Length)
+                return o;
+            foreach (var child in o.Children)
+            {
+                if (!child.IsDestroyed && child.Name == steps[at] && Descend(child, steps, at + 1) is { } found)
+                    return found;
+            }
+
+            return null;
+        }
+    }
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class =>
         _components.Where(c => !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)).OfType<T>().ToList();
@@ -185,11 +277,7 @@ public sealed class Engine : IDisposable
 
     // ---- the frame ----
 
-    /// <summary>
-    /// One frame of <paramref name="seconds"/>: main-thread work, first-frame calls, physics steps,
-    /// every-frame hooks, routines waiting seconds or a frame, after-frame hooks, drawing, routines
-    /// waiting for the end of the frame, deferred destruction, then a requested scene load.
-    /// </summary>
+    /// <summary>One frame of <paramref name="seconds"/> of real time, in the order written on <see cref="Component"/>.</summary>
     public void Tick(float seconds)
     {
         Current = this;
@@ -281,8 +369,9 @@ public sealed class Engine : IDisposable
             var ready = r.Kind switch
             {
                 Routine.WaitKind.Frame => !endOfFrame && laterFrame,
-                Routine.WaitKind.Seconds => !endOfFrame && laterFrame && Clock.Time >= r.ResumeAt,
+                Routine.WaitKind.Seconds => !endOfFrame && laterFrame && Clock.Now(r.Unscaled) >= r.ResumeAt,
                 Routine.WaitKind.Nested => !endOfFrame && r.WaitingOn is { IsRunning: false },
+                Routine.WaitKind.Until => !endOfFrame && laterFrame && Holds(r),
                 Routine.WaitKind.EndOfFrame => endOfFrame,
                 _ => false,
             };
@@ -291,6 +380,20 @@ public sealed class Engine : IDisposable
         }
 
         _phase++;
+    }
+
+    private static bool Holds(Routine r)
+    {
+        try
+        {
+            return r.Condition!();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Routine of {r.Owner.GetType().Name} on {r.Owner.SceneObject.Name} failed in its wait: {e}");
+            r.Stop();
+            return false;
+        }
     }
 
     private void RunDestruction()
@@ -431,7 +534,7 @@ public sealed class Engine : IDisposable
     }
 }
 
-public sealed class EngineOptions
+public sealed record EngineOptions
 {
     public IRandomSource? Random { get; init; }
     public PreferencesStore? Prefs { get; init; }
@@ -441,4 +544,19 @@ public sealed class EngineOptions
 
     /// <summary>Locale name such as "es-ES"; null takes the system's.</summary>
     public string? Locale { get; init; }
+
+    /// <summary>The assets folder (banks, settings.json); null runs on built-in defaults.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>The player's data folder; null keeps service data in memory.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Where the local service stand-ins work; the thread pool by default.</summary>
+    public IWorker? Worker { get; init; }
+
+    /// <summary>The thread the frames will run on, for an engine made on another; the making thread by default.</summary>
+    public int? MainThreadId { get; init; }
+
+    /// <summary>Fills service slots (fakes in tests) once the engine exists.</summary>
+    public Action<EngineServices>? ConfigureServices { get; init; }
 }

@@ -1,21 +1,56 @@
 namespace Palabras.Platform;
 
+/// <summary>Which clock a scene object's components, routines and animations follow.</summary>
+public enum TimeMode
+{
+    /// <summary>The parent's clock; a root object with it follows game time.</summary>
+    Inherit,
+
+    /// <summary>Game time: stops while the game is paused (<see cref="FrameClock.GamePaused"/>) and follows <see cref="FrameClock.TimeScale"/>.</summary>
+    Game,
+
+    /// <summary>Real time: runs on while the game is paused, for overlays shown over a paused game.</summary>
+    Unscaled,
+}
+
 /// <summary>
-/// Frame-clock time: seconds since the application started and the duration of the last frame.
-/// Advanced only by the engine at the start of a frame; paused while the window is minimised.
+/// Two clocks advanced together at the start of each frame. Game time (<see cref="Time"/>,
+/// <see cref="DeltaTime"/>) is what the round runs on: it stops while <see cref="GamePaused"/> is
+/// set (a full-screen ad over the game) and follows <see cref="TimeScale"/>. Unscaled time runs on
+/// meanwhile, for whatever is shown over a paused game. While <see cref="Paused"/> is set (the
+/// window is minimised) neither clock advances.
 /// </summary>
 public sealed class FrameClock
 {
-    /// <summary>Fixed duration of one physics step.</summary>
+    /// <summary>Fixed duration of one physics step, in game time.</summary>
     public const float PhysicsStep = 0.02f;
 
+    private bool _paused;
+    private bool _gamePaused;
+    private float _timeScale = 1f;
+
+    /// <summary>Game seconds since the start.</summary>
     public float Time { get; private set; }
+
+    /// <summary>Game seconds of the current frame: 0 while the game is paused.</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>Real seconds since the start, less the time spent minimised.</summary>
+    public float UnscaledTime { get; private set; }
+
+    /// <summary>Real seconds of the current frame: 0 only while minimised.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
     public int FrameCount { get; private set; }
 
-    private bool _paused;
+    /// <summary>Game seconds per real second; 0 stops game time like a pause. Negative and NaN read as 0.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsNaN(value) || value < 0f ? 0f : value;
+    }
 
-    /// <summary>While paused, frames advance no time (a phone app in the background).</summary>
+    /// <summary>Everything stands still while set (the window is minimised).</summary>
     public bool Paused
     {
         get => _paused;
@@ -28,15 +63,39 @@ public sealed class FrameClock
         }
     }
 
-    /// <summary>Raised when <see cref="Paused"/> changes, with the new value (the host pauses while minimised).</summary>
+    /// <summary>Game time stands still while set; unscaled time runs on.</summary>
+    public bool GamePaused
+    {
+        get => _gamePaused;
+        set
+        {
+            if (_gamePaused == value)
+                return;
+            _gamePaused = value;
+            GamePausedChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="Paused"/> changes, with the new value.</summary>
     public event Action<bool>? PausedChanged;
+
+    /// <summary>Raised when <see cref="GamePaused"/> changes, with the new value.</summary>
+    public event Action<bool>? GamePausedChanged;
+
+    /// <summary>The delta of the chosen clock.</summary>
+    public float Delta(bool unscaled) => unscaled ? UnscaledDeltaTime : DeltaTime;
+
+    /// <summary>The time of the chosen clock.</summary>
+    public float Now(bool unscaled) => unscaled ? UnscaledTime : Time;
 
     internal void Advance(float seconds)
     {
         if (Paused || !(seconds > 0f) || float.IsInfinity(seconds))
             seconds = 0f;
-        DeltaTime = seconds;
-        Time += seconds;
+        UnscaledDeltaTime = seconds;
+        UnscaledTime += seconds;
+        DeltaTime = GamePaused ? 0f : seconds * _timeScale;
+        Time += DeltaTime;
         FrameCount++;
     }
 }

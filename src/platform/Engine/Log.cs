@@ -40,12 +40,6 @@ public static class Log
         return new Detacher(sink);
     }
 
-    public static void DetachAll()
-    {
-        lock (Gate)
-            _sinks = [];
-    }
-
     private sealed class Detacher(Action<LogLine> sink) : IDisposable
     {
         public void Dispose()

@@ -9,8 +9,17 @@ public abstract class RoutineWait
     {
     }
 
-    /// <summary>Resumes in the routine phase of the first frame whose clock time reaches start + seconds.</summary>
-    public static RoutineWait Seconds(float seconds) => new SecondsWait(seconds);
+    /// <summary>
+    /// Resumes in the routine phase of the first frame whose clock time reaches start + seconds, on
+    /// the owner's clock (game time unless its object runs on unscaled time).
+    /// </summary>
+    public static RoutineWait Seconds(float seconds) => new SecondsWait(seconds, unscaled: false);
+
+    /// <summary>Like <see cref="Seconds"/>, but always on unscaled time: it runs on while the game is paused.</summary>
+    public static RoutineWait UnscaledSeconds(float seconds) => new SecondsWait(seconds, unscaled: true);
+
+    /// <summary>Resumes in the routine phase of the first later frame in which <paramref name="condition"/> holds.</summary>
+    public static RoutineWait Until(Func<bool> condition) => new UntilWait(condition);
 
     /// <summary>Resumes after drawing, at the end of the current frame.</summary>
     public static readonly RoutineWait EndOfFrame = new EndOfFrameWait();
@@ -18,9 +27,15 @@ public abstract class RoutineWait
     /// <summary>Resumes in the next frame's routine phase.</summary>
     public static readonly RoutineWait NextFrame = new NextFrameWait();
 
-    internal sealed class SecondsWait(float seconds) : RoutineWait
+    internal sealed class SecondsWait(float seconds, bool unscaled) : RoutineWait
     {
         public float Duration { get; } = seconds;
+        public bool Unscaled { get; } = unscaled;
+    }
+
+    internal sealed class UntilWait(Func<bool> condition) : RoutineWait
+    {
+        public Func<bool> Condition { get; } = condition;
     }
 
     internal sealed class EndOfFrameWait : RoutineWait;
@@ -41,6 +56,7 @@ public sealed class Routine
         Seconds,
         EndOfFrame,
         Nested,
+        Until,
     }
 
     private readonly Stack<IEnumerator> _stack = new();
@@ -56,7 +72,8 @@ public sealed class Routine
 
     internal WaitKind Kind { get; private set; }
     internal float ResumeAt { get; private set; }
-    internal int ReadyFrame { get; private set; }
+    internal bool Unscaled { get; private set; }
+    internal Func<bool>? Condition { get; private set; }
     internal Routine? WaitingOn { get; private set; }
     internal int YieldFrame { get; private set; }
     internal long YieldPhase { get; private set; }
@@ -96,11 +113,15 @@ public sealed class Routine
                 case null:
                 case RoutineWait.NextFrameWait:
                     Kind = WaitKind.Frame;
-                    ReadyFrame = clock.FrameCount + 1;
                     return true;
                 case RoutineWait.SecondsWait s:
                     Kind = WaitKind.Seconds;
-                    ResumeAt = clock.Time + s.Duration;
+                    Unscaled = s.Unscaled || Owner.SceneObject.UsesUnscaledTime;
+                    ResumeAt = clock.Now(Unscaled) + s.Duration;
+                    return true;
+                case RoutineWait.UntilWait u:
+                    Kind = WaitKind.Until;
+                    Condition = u.Condition;
                     return true;
                 case RoutineWait.EndOfFrameWait:
                     Kind = WaitKind.EndOfFrame;
@@ -114,7 +135,6 @@ public sealed class Routine
                     continue;
                 default:
                     Kind = WaitKind.Frame;
-                    ReadyFrame = clock.FrameCount + 1;
                     return true;
             }
         }

@@ -9,6 +9,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private readonly List<SceneObject> _children = [];
     private bool _activeSelf = true;
+    private bool _survives;
 
     public SceneObject(string name, SceneObject? parent = null)
         : this(Engine.Current ?? throw new InvalidOperationException("No engine is running."), name, parent)
@@ -33,8 +34,53 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>Kept alive across scene loads.</summary>
-    public bool SurvivesSceneLoad { get; set; }
+    /// <summary>
+    /// Kept alive across scene loads. Only a root object can survive: asked of a child, it logs a
+    /// warning and the child goes with its root.
+    /// </summary>
+    public bool SurvivesSceneLoad
+    {
+        get => _survives;
+        set
+        {
+            if (value && Parent is not null)
+                Log.Warning($"\"{Path}\" is not a root object: only a root object survives a scene load.");
+            _survives = value;
+        }
+    }
+
+    /// <summary>The clock this object follows; <see cref="TimeMode.Inherit"/> takes the parent's.</summary>
+    public TimeMode TimeMode { get; set; }
+
+    /// <summary>Whether this object runs on unscaled time, by its own mode or its nearest ancestor's.</summary>
+    public bool UsesUnscaledTime
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (o.TimeMode != TimeMode.Inherit)
+                    return o.TimeMode == TimeMode.Unscaled;
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>The names from the root down, joined by "/": the path <see cref="Engine.Find"/> takes.</summary>
+    public string Path => Parent is null ? Name : $"{Parent.Path}/{Name}";
+
+    /// <summary>Whether <paramref name="ancestor"/> is this object or one of its ancestors.</summary>
+    public bool IsWithin(SceneObject ancestor)
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+                return true;
+        }
+
+        return false;
+    }
 
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
@@ -143,11 +189,25 @@ public sealed class SceneObject
     {
         foreach (var c in _children)
         {
-            if (c.Name == name)
+            if (c.Name == name && !c.IsDestroyed)
                 return c;
         }
 
         return null;
+    }
+
+    /// <summary>A descendant by a relative path of names ("Menu/Play"); null when a step finds nothing.</summary>
+    public SceneObject? Find(string path)
+    {
+        var o = this;
+        foreach (var step in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            o = o.FindChild(step);
+            if (o is null)
+                return null;
+        }
+
+        return o;
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

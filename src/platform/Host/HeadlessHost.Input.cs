@@ -31,6 +31,9 @@ public sealed partial class HeadlessHost
         Click(p.X, p.Y);
     }
 
+    /// <summary>Clicks the centre of the object at a path (<see cref="Find(string)"/>).</summary>
+    public void Click(string path) => Click(Find(path));
+
     /// <summary>Presses a key in one frame and releases it in the next.</summary>
     public void PressKey(Key key)
     {

@@ -11,6 +11,8 @@ public sealed class RecordingUrlOpener : IUrlOpener
 /// <summary>
 /// Runs the engine without a window: builds a registered scene, steps frames of a chosen duration
 /// with a seeded random source, and captures the log. Every behaviour test runs through it.
+/// Services work on a <see cref="FakeWorker"/> that the test releases; <paramref name="configure"/>
+/// changes any engine option (content root, version, fakes in service slots).
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {
@@ -19,7 +21,8 @@ public sealed partial class HeadlessHost : IDisposable
     private readonly IDisposable _logSubscription;
     private readonly List<LogLine> _log = [];
 
-    public HeadlessHost(int seed = 12345, PreferencesStore? prefs = null, string locale = "es-ES", RuntimePlatform platform = RuntimePlatform.Desktop)
+    public HeadlessHost(int seed = 12345, PreferencesStore? prefs = null, string locale = "es-ES", RuntimePlatform platform = RuntimePlatform.Desktop,
+        Func<EngineOptions, EngineOptions>? configure = null)
     {
         StaticReset.ResetAll();
         _logSubscription = Log.Attach(line =>
@@ -27,18 +30,28 @@ public sealed partial class HeadlessHost : IDisposable
             lock (_log)
                 _log.Add(line);
         });
-        Engine = new Engine(new EngineOptions
+        var options = new EngineOptions
         {
             Random = new SeededRandomSource(seed),
             Prefs = prefs ?? PreferencesStore.InMemory(),
             UrlOpener = Urls,
             Locale = locale,
             Platform = platform,
-        });
+            Worker = Worker,
+        };
+        Engine = new Engine(configure is null ? options : configure(options));
+        Audio = new RecordingAudioOutput(Engine.Clock);
+        Engine.Audio = Audio;
     }
 
     public Engine Engine { get; }
     public RecordingUrlOpener Urls { get; } = new();
+
+    /// <summary>Holds the services' background work until the test releases it.</summary>
+    public FakeWorker Worker { get; } = new();
+
+    /// <summary>Everything played, with volumes and timing.</summary>
+    public RecordingAudioOutput Audio { get; }
     public FrameClock Clock => Engine.Clock;
     public PreferencesStore Prefs => Engine.Prefs;
 
@@ -83,11 +96,11 @@ public sealed partial class HeadlessHost : IDisposable
             Engine.Tick(seconds);
     }
 
-    /// <summary>Steps frames until at least <paramref name="seconds"/> of frame-clock time have passed.</summary>
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of unscaled time have passed (game time may be paused).</summary>
     public void RunFor(float seconds, float frame = DefaultFrame)
     {
-        var end = Clock.Time + seconds - frame * 1e-3f;
-        while (Clock.Time < end)
+        var end = Clock.UnscaledTime + seconds - frame * 1e-3f;
+        while (Clock.UnscaledTime < end)
             Engine.Tick(frame);
     }
 
@@ -104,8 +117,30 @@ public sealed partial class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>The object at a path of names from a root ("Canvas/Menu/Play"); fails naming the first step that finds nothing.</summary>
+    public SceneObject Find(string path)
+    {
+        if (Engine.Find(path) is { } found)
+            return found;
+        var steps = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var known = "";
+        for (var i = steps.Length - 1; i > 0 && known.Length == 0; i--)
+        {
+            var prefix = string.Join('/', steps.Take(i));
+            if (Engine.Find(prefix) is { } partial)
+                known = $"; \"{prefix}\" exists, with children: {string.Join(", ", partial.Children.Select(c => c.Name))}";
+        }
+
+        throw new InvalidOperationException($"No object at \"{path}\"{known}.");
+    }
+
+    /// <summary>Like <see cref="Find"/>, then the component of type <typeparamref name="T"/> on it.</summary>
+    public T Find<T>(string path) where T : class =>
+        Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"\"{path}\" has no {typeof(T).Name}.");
+
     public void Dispose()
     {
+        Worker.Dispose();
         Engine.Dispose();
         _logSubscription.Dispose();
         StaticReset.ResetAll();

@@ -4,10 +4,10 @@ using System.Text;
 namespace Palabras.Platform;
 
 /// <summary>
-/// Pointer and keyboard input. The host (or a test) reports what happened between frames; at the start
-/// of each frame, before the every-frame hooks, the engine hands it over in the order it happened:
-/// key and text state for this frame, and pointer enter, exit, down, up and click events to the
-/// topmost raycast target under the pointer, bubbling up to the first parent that handles each.
+/// Pointer and keyboard input. The host (or a test) reports what happened between frames; the engine
+/// hands it over once a frame (when: see <see cref="Component"/>) in the order it happened: key and
+/// text state for this frame, and pointer enter, exit, down, up and click events to the topmost
+/// raycast target under the pointer, bubbling up to the first parent that handles each.
 /// Screen points are in canvas units, y up (see <see cref="Canvas"/>).
 /// </summary>
 public sealed class InputSystem
@@ -53,11 +53,51 @@ public sealed class InputSystem
     /// <summary>The topmost raycast target under the pointer as of this frame.</summary>
     public SceneObject? Hovered => _pointer.Hovered;
 
+    private readonly List<SceneObject> _modal = [];
+
     public bool GetKey(Key key) => _held.Contains(key);
 
     public bool GetKeyDown(Key key) => _down.Contains(key);
 
     public bool GetKeyUp(Key key) => _up.Contains(key);
+
+    /// <summary>Key state as <paramref name="reader"/> sees it: nothing while a modal layer it is not in covers it.</summary>
+    public bool GetKey(Key key, SceneObject reader) => Reaches(reader) && _held.Contains(key);
+
+    /// <summary>Key presses as <paramref name="reader"/> sees them: nothing while a modal layer it is not in covers it.</summary>
+    public bool GetKeyDown(Key key, SceneObject reader) => Reaches(reader) && _down.Contains(key);
+
+    /// <summary>
+    /// The layer that takes all input (a full-screen ad over the game): pointer events reach only
+    /// what is inside it and key queries of objects outside it read nothing. The newest live layer wins.
+    /// </summary>
+    public SceneObject? Modal
+    {
+        get
+        {
+            for (var i = _modal.Count - 1; i >= 0; i--)
+            {
+                if (_modal[i].IsDestroyed)
+                    _modal.RemoveAt(i);
+                else if (_modal[i].ActiveInHierarchy)
+                    return _modal[i];
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Makes <paramref name="root"/> the modal layer until <see cref="PopModal"/>; from the next frame's input on.</summary>
+    public void PushModal(SceneObject root)
+    {
+        _modal.Remove(root);
+        _modal.Add(root);
+    }
+
+    public void PopModal(SceneObject root) => _modal.Remove(root);
+
+    /// <summary>Whether input reaches <paramref name="o"/> past the modal layer.</summary>
+    public bool Reaches(SceneObject o) => Modal is not { } modal || o.IsWithin(modal);
 
     // ---- reported by the host ----
 
@@ -155,17 +195,5 @@ public sealed class InputSystem
         // The scene changes under a still pointer too: what it is over is checked every frame.
         if (!movedOrPressed && HasPointer)
             _pointer.Hover(engine, PointerPosition);
-    }
-
-    internal void Reset()
-    {
-        lock (_queue)
-            _queue.Clear();
-        _held.Clear();
-        _down.Clear();
-        _up.Clear();
-        PointerHeld = false;
-        HasPointer = false;
-        _pointer.Reset();
     }
 }

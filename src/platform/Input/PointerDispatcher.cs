@@ -32,7 +32,7 @@ internal sealed class PointerDispatcher
         for (var o = target; o is not null; o = o.Parent)
             _next.Add(o);
 
-        // Deepest first both ways, like the phone's event system.
+        // Deepest first both ways: a button hears its own exit before its panel does.
         foreach (var o in _chain)
         {
             if (!_next.Contains(o))
@@ -71,15 +71,6 @@ internal sealed class PointerDispatcher
         if (click is not null && _chain.Contains(click))
             Deliver(click, Kind.Click);
         _data.PointerPress = null;
-    }
-
-    public void Reset()
-    {
-        _chain.Clear();
-        _next.Clear();
-        _press = null;
-        _click = null;
-        Hovered = null;
     }
 
     private SceneObject? FirstHandling(Kind kind)

@@ -14,10 +14,11 @@ public static class UiRaycaster
         var canvases = _canvases ??= new List<Canvas>(4);
         CollectCanvases(engine, canvases);
         Graphic? hit = null;
+        var modal = engine.Input.Modal;
         foreach (var canvas in canvases)
         {
             var point = UiLayout.ScreenToCanvas(screen, canvas.EffectiveCamera);
-            Walk(canvas.SceneObject, point, ref hit);
+            Walk(canvas.SceneObject, point, modal, ref hit);
         }
 
         canvases.Clear();
@@ -42,7 +43,7 @@ public static class UiRaycaster
     }
 
     // Later in hierarchy order is drawn on top, so the last hit wins.
-    private static void Walk(SceneObject o, Vector2 canvasPoint, ref Graphic? hit)
+    private static void Walk(SceneObject o, Vector2 canvasPoint, SceneObject? modal, ref Graphic? hit)
     {
         if (!o.ActiveInHierarchy)
             return;
@@ -56,13 +57,14 @@ public static class UiRaycaster
 
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && Contains(g.Transform, canvasPoint))
+            if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && Contains(g.Transform, canvasPoint)
+                && (modal is null || o.IsWithin(modal)))
                 hit = g;
         }
 
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
-            Walk(children[i], canvasPoint, ref hit);
+            Walk(children[i], canvasPoint, modal, ref hit);
     }
 
     private static bool Contains(Transform t, Vector2 canvasPoint)

@@ -15,13 +15,7 @@ public enum FillMethod
 /// <summary>A picture on the canvas: a sprite or a named procedural shape, tinted by <see cref="Graphic.Color"/>, with a fill amount.</summary>
 public class Image : Graphic
 {
-    /// <summary>The procedural shapes the desktop host draws.</summary>
-    public static readonly IReadOnlyList<string> Shapes =
-    [
-        "rect", "rounded", "circle", "star", "star-empty", "ring", "speaker", "speaker-off", "arrow-left", "play", "tip", "trophy", "check", "cross",
-    ];
-
-    /// <summary>Name of a sprite or procedural shape ("rect", "rounded", "circle", "star", …).</summary>
+    /// <summary>Name of a procedural shape (<see cref="ShapeNames"/>).</summary>
     public string Sprite { get; set; } = "rect";
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;

@@ -20,7 +20,7 @@ public enum VerticalAlignment
 /// A text label: text, colour, size, bold, alignment, word wrap and optional automatic sizing between
 /// <see cref="FontSizeMin"/> and <see cref="FontSizeMax"/>. It lays itself out after every frame when
 /// something changed (text, style, rectangle, font metrics), so sizes chosen by automatic sizing are
-/// readable from the next frame on, as on the phone.
+/// readable from the next frame on: code that sets a text reads its size a frame later.
 /// </summary>
 public class Label : Graphic
 {
@@ -189,7 +189,7 @@ public class Label : Graphic
 
     private bool Fits(IFontMetrics metrics, Vector2 box, float size)
     {
-        // A word broken across lines does not fit: a smaller size is tried first, as on the phone.
+        // A word broken across lines reads badly: a smaller size that keeps words whole wins.
         var (width, lines, brokeWord) = Measure(metrics, box.X, size, null);
         var lineHeight = LineHeight(metrics, size);
         return !brokeWord && width <= box.X + 0.001f && lines * lineHeight <= box.Y + 0.001f;

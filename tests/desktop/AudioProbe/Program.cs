@@ -1,5 +1,6 @@
 using System.Globalization;
 using Palabras.Desktop.Audio;
+using Palabras.Game;
 using Palabras.Platform;
 
 // Plays clips of the sound library one after another through the desktop audio output, each to its

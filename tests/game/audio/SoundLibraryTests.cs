@@ -1,7 +1,8 @@
+using Palabras.Game;
 using Palabras.Platform;
 using Xunit;
 
-namespace Palabras.Platform.Tests.Audio;
+namespace Palabras.Game.Tests.Audio;
 
 public sealed class SoundLibraryTests
 {

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 
-namespace Palabras.Platform;
+using Palabras.Platform;
+
+namespace Palabras.Game;
 
 /// <summary>
 /// The game's sounds, synthesised in code on first use and kept: the effects the round plays, the

@@ -1,4 +1,4 @@
-namespace Palabras.Platform;
+namespace Palabras.Game;
 
 /// <summary>
 /// A small additive synthesiser that renders notes into a float buffer. In a looping buffer every
