@@ -63,7 +63,34 @@ public sealed class AudioOutputTests : IDisposable
         Assert.DoesNotContain("Exception", run.Errors.Replace(warnings[0], "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
-    private sealed record ProbeRun(int ExitCode, string Errors, string WavPath);
+    [Fact]
+    public void A_paused_voice_falls_silent_and_goes_on_where_it_stopped()
+    {
+        // One second of tone, paused 0.4 s in for 0.6 s.
+        var run = RunProbe("wave", "--pause-at", "0.4", "--pause-for", "0.6", "sine");
+
+        Assert.True(run.ExitCode == 0, $"probe exited with {run.ExitCode}: {run.Errors}");
+        var wav = Wav.Read(run.WavPath);
+        var (first, last) = wav.SoundingSpan(Threshold);
+        var gap = wav.LongestQuietRun(first, last, Threshold) / (float)wav.SampleRate;
+        var sounding = (last - first) / (float)wav.SampleRate;
+        Assert.InRange(gap, 0.45f, 0.8f);
+        // Restarting from the top would sound for 0.4 s + 1 s.
+        Assert.InRange(sounding - gap, 0.85f, 1.15f);
+        var held = run.Output.Split(' ');
+        Assert.Equal(held[2], held[4].Trim());
+    }
+
+    [Fact]
+    public void The_master_volume_scales_every_voice()
+    {
+        var full = Wav.Read(RunProbe("wave", "--volume", "0.8", "sine").WavPath);
+        var half = Wav.Read(RunProbe("wave", "--volume", "0.8", "--master", "0.5", "sine").WavPath);
+
+        Assert.InRange(half.Peak / full.Peak, 0.4f, 0.6f);
+    }
+
+    private sealed record ProbeRun(int ExitCode, string Errors, string WavPath, string Output = "");
 
     private ProbeRun RunProbe(string driver, params string[] args)
     {
@@ -78,14 +105,14 @@ public sealed class AudioOutputTests : IDisposable
         info.Environment["ALSOFT_CONF"] = conf;
         using var process = Process.Start(info)!;
         var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
         if (!process.WaitForExit(30_000))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the audio probe did not finish within 30 s");
         }
 
-        return new ProbeRun(process.ExitCode, errors.Result, wav);
+        return new ProbeRun(process.ExitCode, errors.Result, wav, output.Result);
     }
 
     /// <summary>
@@ -124,6 +151,22 @@ public sealed class AudioOutputTests : IDisposable
             }
 
             return (first, last);
+        }
+
+        /// <summary>The longest run of frames at or under the threshold between two frames.</summary>
+        public int LongestQuietRun(int from, int to, float threshold)
+        {
+            int longest = 0, run = 0;
+            for (var frame = from; frame <= to; frame++)
+            {
+                var loud = false;
+                for (var c = 0; c < Channels; c++)
+                    loud |= MathF.Abs(Samples[frame * Channels + c]) > threshold;
+                run = loud ? 0 : run + 1;
+                longest = Math.Max(longest, run);
+            }
+
+            return longest;
         }
 
         public static Wav Read(string path)
