@@ -111,7 +111,6 @@ public static class Program
                 ContentRoot = DesktopSettings.AssetsDir,
                 DataDir = dataDir,
                 MainThreadId = mainThread,
-                Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.1.0",
             });
             _audio = new MonoGameAudioOutput();
             _audio.OpenDeviceInBackground();

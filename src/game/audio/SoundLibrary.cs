@@ -20,6 +20,7 @@ public static class SoundLibrary
     public const string Jingle = "jingle";
     public const string MenuMusic = "musica_menu";
     public const string PlayMusic = "musica_juego";
+    public const string PlayMusic2 = "musica_juego_2";
     public const string ResultsMusic = "musica_resultados";
 
     public const int EffectRate = 44100;
@@ -38,13 +39,20 @@ public static class SoundLibrary
         [Jingle] = MakeJingle,
         [MenuMusic] = MakeMenuMusic,
         [PlayMusic] = MakePlayMusic,
+        [PlayMusic2] = MakePlayMusic2,
         [ResultsMusic] = MakeResultsMusic,
     };
 
     public static IReadOnlyList<string> EffectNames { get; } = [Correct, StarWon, StarLost, RoundOver, Click, Tick, Jingle];
 
     /// <summary>The loops, meant for a looping source.</summary>
-    public static IReadOnlyList<string> MusicNames { get; } = [MenuMusic, PlayMusic, ResultsMusic];
+    public static IReadOnlyList<string> MusicNames { get; } = [MenuMusic, PlayMusic, PlayMusic2, ResultsMusic];
+
+    /// <summary>The tracks a round draws from.</summary>
+    public static IReadOnlyList<string> GameMusicNames { get; } = [PlayMusic, PlayMusic2];
+
+    /// <summary>RMS level of every music loop, as a fraction of full scale: the loops sound equally loud.</summary>
+    public const double MusicLoudness = 0.11;
 
     public static bool Has(string name) => Makers.ContainsKey(name);
 
@@ -168,7 +176,7 @@ public static class SoundLibrary
                 song.Note(b, i * 0.5, 0.9, chord[pattern[i]] + 12, 0.16, ArpTone);
         }
 
-        return song.Pcm(0.6);
+        return song.Pcm();
     }
 
     private static short[] MakePlayMusic()
@@ -193,7 +201,37 @@ public static class SoundLibrary
                 song.Note(b, i * 0.5, 0.45, chord[pattern[i]] + (b >= 4 && i % 4 == 3 ? 24 : 12), 0.15, ArpTone);
         }
 
-        return song.Pcm(0.6);
+        return song.Pcm();
+    }
+
+    private static short[] MakePlayMusic2()
+    {
+        // 108 beats a minute, eight bars of Dm Bb F C: about 17.8 s. Offbeat bass, a kick on every
+        // beat and a melody that answers itself in the second half.
+        int[] dm = [38, 57, 62, 65];
+        int[] bb = [46, 58, 62, 65];
+        int[] f = [41, 57, 60, 65];
+        int[] c = [48, 55, 60, 64];
+        int[][] bars = [dm, bb, f, c, dm, bb, f, c];
+        var song = new Song(108, bars.Length);
+        int[] call = [2, 3, 2, 1, 2, 3, 3, 2];
+        int[] answer = [3, 2, 1, 1, 2, 1, 2, 3];
+        for (var b = 0; b < bars.Length; b++)
+        {
+            var chord = bars[b];
+            song.Pad(b, chord, 0.12);
+            for (var beat = 0; beat < 4; beat++)
+            {
+                song.Kick(b, beat, beat % 2 == 0 ? 0.5 : 0.3);
+                song.Bass(b, beat + 0.5, 0.45, chord[0] + (beat == 3 ? 12 : 0), 0.38);
+            }
+
+            var line = b < 4 ? call : answer;
+            for (var i = 0; i < 8; i++)
+                song.Note(b, i * 0.5, i % 2 == 0 ? 0.8 : 0.4, chord[line[i]] + 12, i % 2 == 0 ? 0.17 : 0.11, ArpTone);
+        }
+
+        return song.Pcm();
     }
 
     private static short[] MakeResultsMusic()
@@ -211,7 +249,7 @@ public static class SoundLibrary
                 song.Note(b, i, 1.4, chord[pattern[i]] + 12, 0.18, ArpTone with { Decay = 2.5 });
         }
 
-        return song.Pcm(0.6);
+        return song.Pcm();
     }
 
     /// <summary>A loop of whole 4/4 bars; times are in beats.</summary>
@@ -240,6 +278,6 @@ public static class SoundLibrary
 
         public void Kick(int bar, double beat, double amp) => _synth.Kick((bar * 4 + beat) * _beat, amp);
 
-        public short[] Pcm(double peak) => _synth.ToPcm(peak);
+        public short[] Pcm() => _synth.ToPcmAtLoudness(MusicLoudness, 0.8);
     }
 }

@@ -108,6 +108,31 @@ internal sealed class Synth(int sampleRate, int length, bool loop)
         return pcm;
     }
 
+    /// <summary>
+    /// 16-bit samples at a loudness: scaled so the RMS level is <paramref name="rms"/> of full scale,
+    /// but never so far that the peak passes <paramref name="peakLimit"/>. Loops made this way sit at
+    /// the same level however busy their arrangement is.
+    /// </summary>
+    public short[] ToPcmAtLoudness(double rms, double peakLimit)
+    {
+        double sum = 0;
+        var max = 0f;
+        foreach (var v in _data)
+        {
+            sum += v * (double)v;
+            max = Math.Max(max, Math.Abs(v));
+        }
+
+        var level = Math.Sqrt(sum / Math.Max(1, _data.Length));
+        if (level == 0 || max == 0f)
+            return new short[_data.Length];
+        var gain = Math.Min(rms / level, peakLimit / max);
+        var pcm = new short[_data.Length];
+        for (var i = 0; i < pcm.Length; i++)
+            pcm[i] = (short)Math.Round(_data[i] * gain * short.MaxValue);
+        return pcm;
+    }
+
     private static double Ratio(Tone tone, int partial) => tone.Ratios is { } r ? r[partial] : partial + 1;
 
     private static double Smooth(double x)

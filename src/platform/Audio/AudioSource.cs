@@ -14,6 +14,7 @@ public class AudioSource : Component
     private readonly List<Voice> _oneShots = [];
     private Voice? _main;
     private float _volume = 1f;
+    private float _volumeScale = 1f;
     private float _pitch = 1f;
     private bool _mute;
     private bool _paused;
@@ -30,6 +31,20 @@ public class AudioSource : Component
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Refresh();
+        }
+    }
+
+    /// <summary>
+    /// A second factor on everything the source plays, 0 to 1, kept apart from <see cref="Volume"/>:
+    /// a player's setting applied over a fade that drives the volume itself.
+    /// </summary>
+    public float VolumeScale
+    {
+        get => _volumeScale;
+        set
+        {
+            _volumeScale = AudioMath.Clamp01(value);
             Refresh();
         }
     }
@@ -143,7 +158,7 @@ public class AudioSource : Component
         }
     }
 
-    private float Effective(float scale) => _mute ? 0f : _volume * scale;
+    private float Effective(float scale) => _mute ? 0f : _volume * _volumeScale * scale;
 
     private void Refresh()
     {

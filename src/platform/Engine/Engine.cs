@@ -539,7 +539,13 @@ public sealed record EngineOptions
     public IRandomSource? Random { get; init; }
     public PreferencesStore? Prefs { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
-    public string Version { get; init; } = "0.1.0";
+    /// <summary>The application's version; by default the one the build stamps on every assembly.</summary>
+    public string Version { get; init; } = BuildVersion;
+
+    /// <summary>The version from the build (one place: Directory.Build.props), without source-control suffix.</summary>
+    public static string BuildVersion { get; } =
+        typeof(EngineOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
     /// <summary>Locale name such as "es-ES"; null takes the system's.</summary>

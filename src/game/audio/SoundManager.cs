@@ -1,0 +1,125 @@
+using Assets.Code;
+using Assets.Code.Sound;
+using Palabras.Game;
+using Palabras.Platform;
+
+/// <summary>
+/// The one owner of sound: plays effects by name on the effects source, holds the player's volume
+/// and applies it to the effects and music sources it finds by tag, and silences and restores them.
+/// The volume also reaches the music manager's tracks, so the sound button silences the music too.
+/// </summary>
+public class SoundManager : Component
+{
+    public static SoundManager? Instance;
+
+    public string SoundObjectTag = "Sound";
+    public string MusicObjectTag = "Music";
+    public SoundClip[] SoundClips = [];
+
+    private Dictionary<string, SoundClip> _soundClips = new(StringComparer.Ordinal);
+    private int _currentVolume;
+    private bool _muted;
+    private AudioSource? _soundSource;
+    private AudioSource? _musicSource;
+
+    static SoundManager() => StaticReset.Register(() => Instance = null);
+
+    public bool HasSound => SoundSource is not null && MusicSource is not null;
+
+    public AudioSource? SoundSource => Lookup(ref _soundSource, SoundObjectTag);
+
+    public AudioSource? MusicSource => Lookup(ref _musicSource, MusicObjectTag);
+
+    /// <summary>The volume the player hears now: the current volume, or 0 while muted.</summary>
+    public float HeardVolume => _muted ? 0f : _currentVolume;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        _soundClips = new Dictionary<string, SoundClip>(StringComparer.Ordinal);
+        foreach (var clip in SoundClips)
+            _soundClips[clip.Name] = clip;
+        SetVolume(GameData.GetSoundVolume());
+    }
+
+    public void Play(string clipName)
+    {
+        if (_soundClips.TryGetValue(clipName, out var clip))
+            Play(clip);
+        else
+            Log.Warning("Sound clip not found: " + clipName);
+    }
+
+    public void Play(SoundClip clip) => SoundSource?.PlayOneShot(clip);
+
+    public void SetVolume(int volume)
+    {
+        GameData.SetSoundVolume(volume);
+        if (HasSound)
+        {
+            SoundSource!.Volume = volume;
+            MusicSource!.Volume = volume;
+        }
+
+        _currentVolume = volume;
+        _muted = false;
+        ApplyToMusic();
+    }
+
+    public void Mute(bool isMuted)
+    {
+        if (!isMuted)
+        {
+            SetVolume(_currentVolume);
+            return;
+        }
+
+        if (HasSound)
+        {
+            SoundSource!.Volume = 0f;
+            MusicSource!.Volume = 0f;
+        }
+
+        _muted = true;
+        ApplyToMusic();
+    }
+
+    private void ApplyToMusic() => ServiceGrid.Request<MusicManager>()?.SetPlayerVolume(HeardVolume);
+
+    private AudioSource? Lookup(ref AudioSource? cache, string tag)
+    {
+        if (cache is not null && !cache.SceneObject.IsDestroyed)
+            return cache;
+        cache = null;
+        if (tag.Length == 0)
+            return null;
+        cache = Engine.FindWithTag(tag)?.GetComponent<AudioSource>();
+        return cache;
+    }
+}
+
+/// <summary>The sound on/off button: switches the volume between two settings and shows its image while on.</summary>
+public class ToggleSound : Component
+{
+    public int volumeOn = 1;
+    public int volumeOff;
+    public Image? ButtonImage;
+
+    private int _currentVolume = 1;
+
+    protected override void OnCreated()
+    {
+        _currentVolume = GameData.GetSoundVolume();
+        ToggleImageStatus();
+    }
+
+    public void ToggleSoundStatus()
+    {
+        var next = _currentVolume == volumeOn ? volumeOff : volumeOn;
+        _currentVolume = next;
+        SoundManager.Instance?.SetVolume(next);
+        ToggleImageStatus();
+    }
+
+    private void ToggleImageStatus() => ButtonImage?.SceneObject.SetActive(_currentVolume > 0);
+}
