@@ -76,6 +76,7 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         if (_starting is null || _fontsAndScene is null)
             throw new InvalidOperationException("Start must be called before Run.");
         _sdl = SdlEvents.TryCreate();
+        WindowIcon.Apply(Window.Handle);
         _fonts = _fontsAndScene.GetAwaiter().GetResult();
         _running = _starting;
         _renderer = new UiRenderer(GraphicsDevice, _fonts.Regular, _fonts.Bold);

@@ -77,6 +77,8 @@ public static class Program
             Fonts.Metrics = fonts.Metrics;
             engine.LoadSceneNow(scene);
             StartupTrace.Mark("scene built");
+            // The launch lasts long enough to make every sound the game scene wants.
+            _ = SoundLibrary.WarmInBackground();
             // The worker would otherwise wait idle for the graphics device: it does part of the first frame's work.
             UiRenderer.PrepareLabels(engine);
             ShapeRasterizer.Warm();

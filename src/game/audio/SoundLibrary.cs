@@ -69,6 +69,17 @@ public static class SoundLibrary
         return Cache.GetOrAdd(name, n => new Lazy<SoundClip>(() => new SoundClip(n, make(), rate))).Value;
     }
 
+    /// <summary>
+    /// Makes every clip on worker threads, so that later scenes find them ready; a clip asked for
+    /// before its turn is made by the asker (once, whoever comes first).
+    /// </summary>
+    public static Task WarmInBackground() =>
+        Task.Run(() => Parallel.ForEach(EffectNames.Concat(MusicNames), name => Get(name)));
+
+    /// <summary>The clip when it is made already; null while it is still to make.</summary>
+    public static SoundClip? IfReady(string name) =>
+        Cache.TryGetValue(name, out var lazy) && lazy.IsValueCreated ? lazy.Value : null;
+
     /// <summary>The four effects a round plays by name.</summary>
     public static SoundClip[] RoundEffects() => [Get(Correct)!, Get(StarWon)!, Get(StarLost)!, Get(RoundOver)!];
 

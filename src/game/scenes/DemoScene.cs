@@ -3,6 +3,7 @@ using System.Numerics;
 using Assets.Code.Misc;
 using Palabras.Game.Screens;
 using Palabras.Platform;
+using static Palabras.Game.SceneKit;
 
 namespace Palabras.Game;
 
@@ -15,14 +16,14 @@ public static class DemoScene
 {
     public const string PolicyUrl = "https://example.org/palabras/privacidad";
 
-    private static readonly Color Night = Hex("#1E2A4A");
-    private static readonly Color Card = Hex("#FFF8EC");
-    private static readonly Color Ink = Hex("#2B2D42");
-    private static readonly Color Coral = Hex("#EF6F6C");
-    private static readonly Color Teal = Hex("#3AAFA9");
-    private static readonly Color Gold = Hex("#F6C85F");
-    private static readonly Color Violet = Hex("#7B6CF6");
-    private static readonly Color Sky = Hex("#5DA9E9");
+    private static readonly Color Night = Palette.Night;
+    private static readonly Color Card = Palette.Card;
+    private static readonly Color Ink = Palette.Ink;
+    private static readonly Color Coral = Palette.Coral;
+    private static readonly Color Teal = Palette.Teal;
+    private static readonly Color Gold = Palette.Gold;
+    private static readonly Color Violet = Palette.Violet;
+    private static readonly Color Sky = Palette.Sky;
 
     public static void Register(Engine engine, string name) => engine.RegisterScene(name, Build);
 
@@ -236,73 +237,6 @@ public static class DemoScene
         ring.AddComponent<DemoLayoutOnStart>(d => d.Layout = layout);
     }
 
-    private static SceneObject Panel(Engine engine, SceneObject parent, string name)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.Transform.Stretch = true;
-        o.Transform.Size = Vector2.Zero;
-        o.AddComponent<CanvasGroup>();
-        return o;
-    }
-
-    private static Button ButtonWith(Engine engine, SceneObject parent, string name, string caption, Color color, Vector2 anchoredFromBottom, Vector2 size, string iconShape)
-    {
-        var body = Add(engine, parent, name, t =>
-        {
-            t.Anchor = new Vector2(0.5f, 0f);
-            t.AnchoredPosition = anchoredFromBottom;
-            t.Size = size;
-        }, color, "rounded", size.Y / 2f);
-        var button = body.SceneObject.AddComponent<Button>();
-        var icon = Add(engine, body, "Icon", t =>
-        {
-            t.Anchor = new Vector2(0f, 0.5f);
-            t.Pivot = new Vector2(0f, 0.5f);
-            t.AnchoredPosition = new Vector2(size.Y * 0.3f, 0f);
-            t.Size = new Vector2(size.Y * 0.55f, size.Y * 0.55f);
-        }, Card, iconShape, 0f);
-        icon.RaycastTarget = false;
-        icon.Thickness = 10f;
-        var label = Text(engine, body, "Caption", "<b>" + caption + "</b>", size.Y * 0.36f, Card, t =>
-        {
-            t.Stretch = true;
-            t.Size = new Vector2(size.Y * 0.4f, 0f);
-        });
-        label.RaycastTarget = false;
-        return button;
-    }
-
-    private static Image Add(Engine engine, SceneObject parent, string name, Action<Transform> place, Color color, string shape = "rect", float radius = 24f)
-    {
-        var o = engine.CreateObject(name, parent);
-        place(o.Transform);
-        return o.AddComponent<Image>(i =>
-        {
-            i.Color = color;
-            i.Sprite = shape;
-            i.CornerRadius = radius;
-        });
-    }
-
-    private static Image Add(Engine engine, Image parent, string name, Action<Transform> place, Color color, string shape = "rect", float radius = 24f) =>
-        Add(engine, parent.SceneObject, name, place, color, shape, radius);
-
-    private static RichTextLabel Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Action<Transform> place)
-    {
-        var o = engine.CreateObject(name, parent);
-        place(o.Transform);
-        return o.AddComponent<RichTextLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = color;
-            l.RaycastTarget = false;
-        });
-    }
-
-    private static RichTextLabel Text(Engine engine, Image parent, string name, string text, float size, Color color, Action<Transform> place) =>
-        Text(engine, parent.SceneObject, name, text, size, color, place);
-
     private static void Decoration(Engine engine, SceneObject parent, string shape, Vector2 center, float size, Color color, float degreesPerSecond)
     {
         var image = Add(engine, parent, "Decoration", t =>
@@ -314,30 +248,6 @@ public static class DemoScene
         image.RaycastTarget = false;
         image.SceneObject.AddComponent<DemoSpin>(s => s.DegreesPerSecond = degreesPerSecond);
     }
-
-    private static void Fill(Transform t)
-    {
-        t.Stretch = true;
-        t.Size = Vector2.Zero;
-    }
-
-    private static Action<Transform> Top(float x, float y, float w, float h) => t =>
-    {
-        t.Anchor = new Vector2(0.5f, 1f);
-        t.Pivot = new Vector2(0.5f, 1f);
-        t.AnchoredPosition = new Vector2(x, y);
-        t.Size = new Vector2(w, h);
-    };
-
-    private static Action<Transform> Bottom(float x, float y, float w, float h) => t =>
-    {
-        t.Anchor = new Vector2(0.5f, 0f);
-        t.Pivot = new Vector2(0.5f, 0f);
-        t.AnchoredPosition = new Vector2(x, y);
-        t.Size = new Vector2(w, h);
-    };
-
-    private static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 }
 
 /// <summary>Turns a decoration slowly and lets it bob.</summary>

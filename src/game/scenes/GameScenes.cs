@@ -11,6 +11,8 @@ public static class GameScenes
 
     public static void Register(Engine engine)
     {
+        engine.RegisterScene(Launch, LaunchScene.Build);
+        engine.RegisterScene(Game, GameScene.Build);
         DemoScene.Register(engine, Demo);
     }
 

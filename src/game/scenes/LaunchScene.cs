@@ -1,0 +1,61 @@
+using System.Numerics;
+using Palabras.Platform;
+using static Palabras.Game.SceneKit;
+
+namespace Palabras.Game;
+
+/// <summary>
+/// The first seconds: the game's name grows in over the night-blue ground with its stars, the
+/// jingle sounds at the animation's event, and at its end the game scene takes over.
+/// </summary>
+public static class LaunchScene
+{
+    /// <summary>The animation's length: the hand-over comes at its end.</summary>
+    public const float Length = 2.6f;
+
+    /// <summary>When the jingle sounds, as the title lands.</summary>
+    public const float JingleAt = 0.35f;
+
+    public static void Build(Engine engine)
+    {
+        var canvas = engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Add(engine, canvas, "Background", Fill, Palette.Night).RaycastTarget = false;
+
+        var logo = engine.CreateObject("Logo", canvas);
+        Center(0f, 60f, 640f, 420f)(logo.Transform);
+        Text(engine, logo, "Title", "<b>Palabras</b>", 120f, Palette.Card.WithAlpha(0f), Center(0f, 40f, 640f, 170f));
+        Text(engine, logo, "Subtitle", "Juega con el español", 40f, Palette.Gold.WithAlpha(0f), Center(0f, -80f, 640f, 60f));
+        var stars = new Image[3];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var x = (i - 1) * 90f;
+            stars[i] = Add(engine, logo, "Star" + i, Center(x, 170f + (i == 1 ? 30f : 0f), 56f, 56f), Palette.Gold, ShapeNames.Star);
+            stars[i].RaycastTarget = false;
+            stars[i].Transform.LocalScale = Vector3.Zero;
+        }
+
+        var splash = logo.AddComponent<SplashAnimFunctions>(s => s.sound = SoundLibrary.Get(SoundLibrary.Jingle));
+        var clip = new AnimationClip("Intro")
+            .Scale("Title", AnimationCurve.Smooth((0f, 0.55f), (0.35f, 1.08f), (0.6f, 1f)))
+            .Animate("Title", AnimationCurve.Linear(0f, 0f, 0.35f, 1f), (o, a) => SetAlpha(o, a))
+            .Animate("Subtitle", AnimationCurve.Linear(0.7f, 0f, 1.2f, 1f), (o, a) => SetAlpha(o, a))
+            .Rotation("Title", AnimationCurve.Smooth((0f, -6f), (0.35f, 2f), (0.6f, 0f)));
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var at = 0.45f + i * 0.12f;
+            clip.Scale("Star" + i, AnimationCurve.Smooth((at, 0f), (at + 0.18f, 1.25f), (at + 0.3f, 1f)));
+        }
+
+        clip.WithLength(Length)
+            .Event(JingleAt, splash.PlaySound, nameof(SplashAnimFunctions.PlaySound))
+            .Event(Length, splash.GoToScene, nameof(SplashAnimFunctions.GoToScene));
+        logo.AddComponent<AnimationController>().AddState("Intro", clip);
+    }
+
+    private static void SetAlpha(SceneObject o, float alpha)
+    {
+        if (o.GetComponent<Label>() is { } label)
+            label.Color = label.Color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+    }
+}
