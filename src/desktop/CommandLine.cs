@@ -53,18 +53,25 @@ public static class CommandLine
                 return args[++i];
             }
 
+            // A file, a folder or a scene cannot be named by nothing: "" is refused as a missing value.
+            string Name()
+            {
+                var value = Value();
+                return value.Length > 0 ? value : throw new FormatException($"{arg} needs a value, not an empty one");
+            }
+
             try
             {
                 o = arg switch
                 {
                     "--help" or "-h" => o with { Help = true },
-                    "--data-dir" => o with { DataDir = Value() },
+                    "--data-dir" => o with { DataDir = Name() },
                     "--window" => WithWindow(o, Value()),
                     "--locale" => o with { Locale = Value() },
-                    "--scene" => o with { Scene = Value() },
-                    "--font" => o with { Font = Value() },
-                    "--bold-font" => o with { BoldFont = Value() },
-                    "--screenshot" => o with { Screenshot = Value() },
+                    "--scene" => o with { Scene = Name() },
+                    "--font" => o with { Font = Name() },
+                    "--bold-font" => o with { BoldFont = Name() },
+                    "--screenshot" => o with { Screenshot = Name() },
                     "--after" => o with { ScreenshotAfter = Seconds(arg, Value()) },
                     "--exit-after-frames" => o with { ExitAfterFrames = Count(arg, Value()) },
                     "--exit-after" => o with { ExitAfterSeconds = Seconds(arg, Value()) },

@@ -13,14 +13,8 @@ public static class FontLocator
         var file = Find(option, bold, out var error);
         if (file is null)
             return (null, error);
-        try
-        {
-            return (File.ReadAllBytes(file), null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, $"The font file {file} cannot be read: {e.Message}");
-        }
+        var bytes = FontFileCheck.Read(file, out error);
+        return (bytes, error);
     }
 
     /// <summary>The file to use, or null with a message saying what was searched.</summary>

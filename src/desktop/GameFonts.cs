@@ -9,9 +9,18 @@ namespace Palabras.Desktop;
 /// </summary>
 public sealed class GameFonts : IDisposable
 {
+    /// <summary>Side of a glyph atlas page, in pixels.</summary>
+    public const int AtlasSide = 512;
+
+    /// <summary>
+    /// The largest size glyphs are rasterised at: a glyph of a usual font at this size takes well
+    /// under half an atlas page; text drawn larger is this raster scaled up.
+    /// </summary>
+    public const float MaxGlyphPixels = 192f;
+
     public GameFonts(byte[] regular, byte[] bold)
     {
-        var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 };
+        var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = AtlasSide, TextureHeight = AtlasSide };
         Regular = new FontSystem(settings);
         Regular.AddFont(regular);
         Bold = new FontSystem(settings);

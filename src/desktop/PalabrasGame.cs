@@ -108,8 +108,13 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
 
         StartupTrace.Mark("update");
         FeedInput();
+        if (QuitKeys.Pressed(Keyboard.GetState()) is { } combination)
+            RunningEngine.App.Quit($"{combination} pressed");
         RunningEngine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         StartupTrace.Mark("ticked");
+        // A quit key, a scene, or a signal handler on another thread asked: this ends as the close button does.
+        if (RunningEngine.App.QuitRequested)
+            Exit();
         if (minimised)
             Thread.Sleep(30);
         base.Update(gameTime);
@@ -241,7 +246,7 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             texture.SaveAsPng(stream, width, height);
             Log.Info($"Screenshot saved: {file} ({width}x{height})");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             ScreenshotError = $"Could not save the screenshot {file}: {e.Message}";
             Log.Error(ScreenshotError);

@@ -29,8 +29,6 @@ public static class Program
         // Fonts: the command line, then the settings file, then fontconfig.
         var settingsErrors = new List<string>();
         var desktop = DesktopSettings.Load(DesktopSettings.AssetsDir, settingsErrors);
-        foreach (var problem in settingsErrors)
-            Console.Error.WriteLine($"palabras: {problem}");
         var font = options.Font ?? NullIfEmpty(desktop.Font);
         var boldFontFile = options.BoldFont ?? NullIfEmpty(desktop.BoldFont) ?? font;
         var regularFont = Task.Run(() => FontLocator.Load(font, bold: false));
@@ -43,7 +41,17 @@ public static class Program
         {
             using var game = new PalabrasGame(options);
             StartupTrace.Mark("window created");
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine($"palabras: {noDisplay}");
+                return 1;
+            }
+
             session = opening.GetAwaiter().GetResult();
+            // Settings problems go to the log file as well as the terminal, now that the log is open.
+            foreach (var problem in settingsErrors)
+                Log.Error(problem);
+            using var signals = ShutdownSignals.Listen(session.Engine.App);
             return Run(game, session, options, regularFont.GetAwaiter().GetResult(), boldFont.GetAwaiter().GetResult());
         }
         finally
@@ -117,6 +125,7 @@ public static class Program
             _audio = new MonoGameAudioOutput();
             _audio.OpenDeviceInBackground();
             Engine.Audio = _audio;
+            Engine.Content.Expect([DesktopSettings.Section]);
             GameScenes.Register(Engine);
         }
 

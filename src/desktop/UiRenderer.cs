@@ -288,8 +288,12 @@ public sealed class UiRenderer : IDisposable
         var pixelSize = MathF.Round(info.FontSize * yAxis * _scale);
         if (pixelSize < 1f)
             return;
-        var regular = _regular.GetFont(pixelSize);
-        var bold = _bold.GetFont(pixelSize);
+        // Glyphs are rasterised at most GameFonts.MaxGlyphPixels high, so that one always fits its atlas page;
+        // larger text (a very large window) is that raster drawn scaled up.
+        var rasterSize = MathF.Min(pixelSize, GameFonts.MaxGlyphPixels);
+        var enlarge = new XnaVector2(pixelSize / rasterSize);
+        var regular = _regular.GetFont(rasterSize);
+        var bold = _bold.GetFont(rasterSize);
         var tint = label.Tint;
         var chars = info.CharacterInfo;
         for (var i = 0; i < chars.Length; i++)
@@ -303,7 +307,7 @@ public sealed class UiRenderer : IDisposable
             var p = ToPixels(Vector2.Transform(new Vector2(c.Left, c.Bottom + c.Height), m));
             if (rotation == 0f)
                 p = new XnaVector2(MathF.Round(p.X), MathF.Round(p.Y));
-            (c.Bold ? bold : regular).DrawText(_batch, new StringSegment(info.Text, i, 1), p, color, rotation);
+            (c.Bold ? bold : regular).DrawText(_batch, new StringSegment(info.Text, i, 1), p, color, rotation, scale: enlarge);
         }
     }
 

@@ -54,19 +54,19 @@ public sealed class CommandLineTests
         Assert.Contains("--screenshot FILE", run.Output);
     }
 
-    [Fact]
+    [XvfbFact]
     public void A_missing_font_file_is_named_in_the_error()
     {
-        var run = Window.Run(["--font", "/nonexistent/font.ttf"], underXvfb: false);
+        var run = Window.Run(["--font", "/nonexistent/font.ttf"], underXvfb: true);
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("/nonexistent/font.ttf", run.Error);
     }
 
-    [Fact]
+    [XvfbFact]
     public void An_unknown_scene_is_refused()
     {
-        var run = Window.Run(["--scene", "Nowhere", "--data-dir", Path.Combine(Path.GetTempPath(), "palabras-scene-test")], underXvfb: false);
+        var run = Window.Run(["--scene", "Nowhere", "--data-dir", Path.Combine(Path.GetTempPath(), "palabras-scene-test")], underXvfb: true);
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("no scene named \"Nowhere\"", run.Error);

@@ -20,6 +20,12 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of tests that need an X server (and the tools named); skipped, saying so, where they are missing.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute(params string[] tools) => Skip = new XvfbFactAttribute(tools).Skip;
+}
+
 public sealed record RunResult(int ExitCode, string Output, string Error);
 
 /// <summary>Runs the real executable, under Xvfb when asked.</summary>
@@ -42,7 +48,8 @@ public static class Window
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
-    public static RunResult Run(IEnumerable<string> args, bool underXvfb, TimeSpan? timeout = null)
+    /// <summary>Runs the executable (or a copy of it, <paramref name="executable"/>) with the arguments.</summary>
+    public static RunResult Run(IEnumerable<string> args, bool underXvfb, TimeSpan? timeout = null, string? executable = null)
     {
         var info = underXvfb ? new ProcessStartInfo("xvfb-run") : new ProcessStartInfo("dotnet");
         if (underXvfb)
@@ -51,7 +58,7 @@ public static class Window
                 info.ArgumentList.Add(a);
         }
 
-        info.ArgumentList.Add(Executable);
+        info.ArgumentList.Add(executable ?? Executable);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         return Start(info, timeout);

@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     [XvfbFact]
     public void The_screenshot_has_the_window_size_and_shows_the_scene()
     {
-        var run = Window.Run(["--data-dir", Data, "--screenshot", Shot, "--after", "1.5", "--exit-after", "2"], underXvfb: true);
+        var run = Window.Run(["--scene", "Demo", "--data-dir", Data, "--screenshot", Shot, "--after", "1.5", "--exit-after", "2"], underXvfb: true);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         var png = Png.Read(Shot);
@@ -33,7 +33,7 @@ public sealed class WindowTests : IDisposable
     [XvfbFact]
     public void A_wide_window_letterboxes_the_portrait_canvas()
     {
-        var run = Window.Run(["--data-dir", Data, "--window", "800x400", "--screenshot", Shot, "--after", "0.5", "--exit-after-frames", "60"], underXvfb: true);
+        var run = Window.Run(["--scene", "Demo", "--data-dir", Data, "--window", "800x400", "--screenshot", Shot, "--after", "0.5", "--exit-after-frames", "60"], underXvfb: true);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         var png = Png.Read(Shot);
@@ -49,7 +49,7 @@ public sealed class WindowTests : IDisposable
     {
         // Window pixels at 450 x 800: "Siguiente" at (225, 580); after the fade the first category at (225, 275).
         var run = Window.RunScript($"""
-            $APP --data-dir {Data} --exit-after 6 --screenshot {Shot} --after 4 &
+            $APP --scene Demo --data-dir {Data} --exit-after 6 --screenshot {Shot} --after 4 &
             app=$!
             for i in $(seq 50); do id=$(xdotool search --name '^Palabras$' 2>/dev/null | head -1) && [ -n "$id" ] && break; sleep 0.1; done
             sleep 1

@@ -106,7 +106,7 @@ public class GameConfiguration : Component
         item.String(nameof(CategoryData.DataFile), ref file);
         if (file.Length == 0)
         {
-            item.Errors.Add($"{item.File}: \"{item.PathPrefix}.DataFile\" is missing; the category has no questions.");
+            item.Errors.Add($"{item.File}:{item.Line}: \"{item.PathPrefix}.DataFile\" is missing; the category has no questions.");
             return category;
         }
 
@@ -114,7 +114,7 @@ public class GameConfiguration : Component
         var full = Path.GetFullPath(Path.Combine(root, file));
         if (Path.IsPathRooted(file) || !full.StartsWith(root, StringComparison.Ordinal))
         {
-            item.Errors.Add($"{item.File}: \"{item.PathPrefix}.DataFile\" ({file}) must name a file inside the assets folder.");
+            item.Errors.Add($"{item.File}:{item.Line}: \"{item.PathPrefix}.DataFile\" ({file}) must name a file inside the assets folder.");
             return category;
         }
 
@@ -124,7 +124,7 @@ public class GameConfiguration : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            item.Errors.Add($"{item.File}: the bank {file} of \"{category.Name}\" cannot be read ({e.Message}).");
+            item.Errors.Add($"{item.File}:{item.Line}: the bank {file} of \"{category.Name}\" cannot be read ({e.Message}).");
         }
 
         return category;
@@ -136,8 +136,35 @@ public static class GameSettings
 {
     public const string FileName = "settings.json";
 
-    /// <summary>Loads the settings into the configuration; every problem is logged as an error, and the rest is applied.</summary>
-    public static void Apply(GameConfiguration configuration, string assetsDir) => Apply(configuration, new ContentRoot(assetsDir));
+    /// <summary>The top-level objects the game reads; the host may read more of its own.</summary>
+    public static readonly IReadOnlyList<string> Sections = [nameof(GameConfiguration), PrivacyLinks.Section];
+
+    /// <summary>
+    /// Loads the settings into the configuration (and <paramref name="privacy"/>, when given). Every
+    /// problem is logged as an error with file, line and field (a missing or unreadable file, a
+    /// field of the wrong type, an unknown field or top-level section), and the rest is applied; what
+    /// cannot be read keeps its default. <paramref name="hostSections"/> are the top-level objects the
+    /// host reads itself (the desktop's "Desktop"), so they are not reported as unknown.
+    /// </summary>
+    public static void Apply(GameConfiguration configuration, string assetsDir, IReadOnlyCollection<string>? hostSections = null, PrivacyLinks? privacy = null)
+    {
+        var errors = new List<string>();
+        var path = Path.Combine(assetsDir, FileName);
+        if (SettingsReader.Load(path, errors) is { } settings)
+        {
+            settings.Object(nameof(GameConfiguration), s => configuration.ApplySettings(s, assetsDir));
+            if (privacy is null)
+                settings.Skip(PrivacyLinks.Section);
+            else
+                settings.Object(PrivacyLinks.Section, privacy.ApplySettings);
+            foreach (var section in hostSections ?? [])
+                settings.Skip(section);
+            settings.ReportUnknown();
+        }
+
+        foreach (var error in errors)
+            Log.Error(error);
+    }
 
     /// <summary>
     /// Applies the "GameConfiguration" object of the engine's settings file, as a scene does when it

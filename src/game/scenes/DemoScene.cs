@@ -14,8 +14,6 @@ namespace Palabras.Game;
 /// </summary>
 public static class DemoScene
 {
-    public const string PolicyUrl = "https://example.org/palabras/privacidad";
-
     private static readonly Color Night = Palette.Night;
     private static readonly Color Card = Palette.Card;
     private static readonly Color Ink = Palette.Ink;
@@ -27,10 +25,19 @@ public static class DemoScene
 
     public static void Register(Engine engine, string name) => engine.RegisterScene(name, Build);
 
+    // The addresses from the settings file in the assets; none set (or no assets folder) gives the shipped page.
+    private static PrivacyLinks PrivacyLinksOf(Engine engine)
+    {
+        var links = new PrivacyLinks();
+        engine.Content.ReadSection(PrivacyLinks.Section, links.ApplySettings);
+        return links;
+    }
+
     public static void Build(Engine engine)
     {
         // The fade between the panels takes its duration from the settings, as the game's will.
         GameSettings.Apply(engine.CreateObject("Configuration").AddComponent<GameConfiguration>(), engine.Content);
+        var policyUrl = PrivacyLinksOf(engine).LinkAddress(engine.App);
         var canvasObject = engine.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         var root = canvasObject;
@@ -68,6 +75,8 @@ public static class DemoScene
         var categories = Panel(engine, root, "Categories");
         categories.SetActive(false);
         var welcomePanel = welcome.AddComponent<UIBasePanel>();
+        // The first screen plays the menu's part: Escape there ends the game; on the categories it goes back.
+        welcome.AddComponent<QuitOnEscape>();
         var categoriesPanel = categories.AddComponent<UIBasePanel>();
         var audio = canvasObject.AddComponent<DemoAudio>();
 
@@ -82,7 +91,7 @@ public static class DemoScene
         Text(engine, card, "Question", "<b>¿Preparado para jugar?</b>", 46f, Ink, Top(0f, -50f, 560f, 80f));
         var body = Text(engine, card, "Body",
             "Elige una categoría y responde antes de que se agote el tiempo. Cada estrella cuenta: ¡mañana puedes mejorar tu récord!<br><br>"
-            + "Al continuar aceptas nuestra <link=\"" + PolicyUrl + "\"><color=#3A6EA5>Política de privacidad</color></link>.",
+            + "Al continuar aceptas nuestra <link=\"" + policyUrl + "\"><color=#3A6EA5>Política de privacidad</color></link>.",
             32f, Ink.WithAlpha(0.85f), Top(0f, -150f, 560f, 420f));
         body.HorizontalAlignment = HorizontalAlignment.Left;
         body.VerticalAlignment = VerticalAlignment.Top;
@@ -136,6 +145,7 @@ public static class DemoScene
         back.Transform.Anchor = new Vector2(0.5f, 0f);
         back.Transform.AnchoredPosition = new Vector2(0f, 130f);
         back.OnClick.AddListener(() => Go(categoriesPanel, welcomePanel));
+        categories.AddComponent<DemoOnEscape>(e => e.Pressed = () => Go(categoriesPanel, welcomePanel));
 
         var sound = Add(engine, root, "Sound", t => { t.Anchor = new Vector2(1f, 1f); t.AnchoredPosition = new Vector2(-70f, -60f); t.Size = new Vector2(84f, 84f); }, Card.WithAlpha(0.15f), "circle");
         var icon = Add(engine, sound, "Icon", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, Card, "speaker");
@@ -273,6 +283,18 @@ public sealed class DemoFillLoop : Component
     {
         if (_image is not null)
             _image.FillAmount = 1f - ClockTime % 6f / 6f;
+    }
+}
+
+/// <summary>Runs <see cref="Pressed"/> when Escape is pressed while its screen is open.</summary>
+public sealed class DemoOnEscape : Component
+{
+    public Action? Pressed;
+
+    protected override void OnFrame()
+    {
+        if (Engine.Input.GetKeyDown(Key.Escape))
+            Pressed?.Invoke();
     }
 }
 

@@ -11,6 +11,7 @@ public static class GameScenes
 
     public static void Register(Engine engine)
     {
+        engine.Content.Expect(GameSettings.Sections);
         engine.RegisterScene(Launch, LaunchScene.Build);
         engine.RegisterScene(Game, GameScene.Build);
         DemoScene.Register(engine, Demo);

@@ -10,6 +10,7 @@ public sealed class ContentRoot
     public const string SettingsFileName = "settings.json";
 
     private readonly object _gate = new();
+    private readonly HashSet<string> _expected = new(StringComparer.Ordinal);
     private SettingsReader? _settings;
     private List<string>? _errors;
     private bool _loaded;
@@ -23,6 +24,16 @@ public sealed class ContentRoot
     public string? Path { get; }
 
     public string? SettingsFile => Path is null ? null : System.IO.Path.Combine(Path, SettingsFileName);
+
+    /// <summary>
+    /// Names the top-level objects the program reads, before the file is first read: any other
+    /// object in the file is then reported as unknown, once, with its line.
+    /// </summary>
+    public void Expect(IEnumerable<string> sections)
+    {
+        lock (_gate)
+            _expected.UnionWith(sections);
+    }
 
     /// <summary>
     /// Reads one top-level object of the settings file through <paramref name="read"/>; nothing
@@ -72,15 +83,16 @@ public sealed class ContentRoot
         _errors = [];
         if (SettingsFile is not { } file)
             return null;
-        if (!File.Exists(file))
+        _settings = SettingsReader.Load(file, _errors);
+        if (_settings is not null && _expected.Count > 0)
         {
-            Log.Error($"{file}: the settings file is missing; the game runs on its defaults.");
-            return null;
+            foreach (var section in _expected)
+                _settings.Skip(section);
+            _settings.ReportUnknown();
         }
 
-        _settings = SettingsReader.Load(file, _errors);
         foreach (var e in _errors)
-            Log.Error(_settings is null ? $"{e}; the game runs on its defaults." : e);
+            Log.Error(e);
         _errors.Clear();
         return _settings;
     }

@@ -60,20 +60,33 @@ public sealed class SettingsReader
         }
     }
 
+    /// <summary>Reads and parses the file; a missing or unreadable file gives null and one error naming it.</summary>
     public static SettingsReader? Load(string path, List<string> errors)
     {
+        if (!System.IO.File.Exists(path))
+        {
+            errors.Add(Directory.Exists(path) ? $"{path}: is a folder, not a settings file; the defaults are used." : $"{path}: missing; the defaults are used.");
+            return null;
+        }
+
         try
         {
             return Parse(path, System.IO.File.ReadAllBytes(path), errors);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.Add($"{path}: cannot be read ({e.Message})");
+            errors.Add($"{path}: cannot be read ({e.Message}); the defaults are used.");
             return null;
         }
     }
 
+    /// <summary>The line this object starts on.</summary>
+    public int Line => _node.Line;
+
     public bool Has(string name) => Find(name) is not null;
+
+    /// <summary>Marks a field as read elsewhere (another part of the program reads that object), so it is not reported as unknown.</summary>
+    public void Skip(string name) => _known.Add(name);
 
     public void Int(string name, ref int field)
     {
@@ -82,17 +95,17 @@ public sealed class SettingsReader
         if (n.Kind == JsonTokenType.Number && n.Number == Math.Floor(n.Number) && n.Number is >= int.MinValue and <= int.MaxValue)
             field = (int)n.Number;
         else
-            Wrong(name, n, "a whole number");
+            Wrong(name, n, n.Kind == JsonTokenType.Number && n.Number == Math.Floor(n.Number) ? $"a whole number from {int.MinValue} to {int.MaxValue}" : "a whole number");
     }
 
     public void Float(string name, ref float field)
     {
         if (Take(name) is not { } n)
             return;
-        if (n.Kind == JsonTokenType.Number)
+        if (n.Kind == JsonTokenType.Number && float.IsFinite((float)n.Number))
             field = (float)n.Number;
         else
-            Wrong(name, n, "a number");
+            Wrong(name, n, n.Kind == JsonTokenType.Number ? "a number no larger than 3.4e38" : "a number");
     }
 
     public void Bool(string name, ref bool field)
@@ -129,7 +142,7 @@ public sealed class SettingsReader
     {
         if (Take(name) is not { } n)
             return;
-        if (n.Kind == JsonTokenType.StartArray && n.Items.All(i => i.Kind == JsonTokenType.Number))
+        if (n.Kind == JsonTokenType.StartArray && n.Items.All(i => i.Kind == JsonTokenType.Number && float.IsFinite((float)i.Number)))
             field = n.Items.Select(i => (float)i.Number).ToArray();
         else
             Wrong(name, n, "a list of numbers");
@@ -184,7 +197,7 @@ public sealed class SettingsReader
         foreach (var (key, value) in _node.Properties)
         {
             if (!_known.Contains(key))
-                Errors.Add($"{File}:{value.Line}: unknown field \"{Qualify(key)}\".");
+                Errors.Add(PathPrefix.Length == 0 ? $"{File}:{value.Line}: unknown section \"{key}\"; it is ignored." : $"{File}:{value.Line}: unknown field \"{Qualify(key)}\".");
         }
     }
 
@@ -230,7 +243,8 @@ public sealed class SettingsReader
             case JsonTokenType.String:
                 return new SettingsNode { Kind = JsonTokenType.String, Line = line, Scalar = reader.GetString() };
             case JsonTokenType.Number:
-                return new SettingsNode { Kind = JsonTokenType.Number, Line = line, Number = reader.GetDouble() };
+                // A number beyond the double range (1e309) reads as infinite: every reader of numbers refuses it.
+                return new SettingsNode { Kind = JsonTokenType.Number, Line = line, Number = reader.TryGetDouble(out var d) ? d : reader.ValueSpan[0] == (byte)'-' ? double.NegativeInfinity : double.PositiveInfinity };
             default:
                 return new SettingsNode { Kind = reader.TokenType, Line = line };
         }

@@ -66,20 +66,80 @@ public sealed class ApplicationServices(string version, RuntimePlatform platform
         return "";
     }
 
-    /// <summary>Opens http, https and mailto addresses; anything else is refused with a warning.</summary>
+    private static readonly string[] PageExtensions = [".html", ".htm"];
+    private volatile string? _quitReason;
+
+    /// <summary>
+    /// The folder of the shipped assets; pages inside it can be opened as file addresses. Null (the
+    /// default) allows no file address at all.
+    /// </summary>
+    public string? AssetsRoot { get; set; }
+
+    /// <summary>
+    /// Opens http, https and mailto addresses, and file addresses of pages shipped in
+    /// <see cref="AssetsRoot"/>; anything else is refused with a warning.
+    /// </summary>
     public bool OpenUrl(string? url)
     {
         if (string.IsNullOrWhiteSpace(url)
+            || url.Any(char.IsControl)
             || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || !AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
-            || url.Any(char.IsControl))
+            || !(AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase) || IsShippedPage(uri)))
         {
-            Log.Warning($"Refused to open \"{url}\": only http, https and mailto addresses are opened.");
+            Log.Warning($"Refused to open \"{url}\": only http, https and mailto addresses, and pages shipped with the game, are opened.");
             return false;
         }
 
         opener.Open(url);
         return true;
+    }
+
+    /// <summary>The file address of a page shipped in the assets, or null when there is no such page.</summary>
+    public string? AssetPageUrl(string relativePath)
+    {
+        if (AssetsRoot is null || Path.IsPathRooted(relativePath))
+            return null;
+        var uri = new Uri(Path.GetFullPath(Path.Combine(AssetsRoot, relativePath)));
+        return IsShippedPage(uri) ? uri.AbsoluteUri : null;
+    }
+
+    // An existing .html file whose real path (links followed) lies inside the assets folder.
+    private bool IsShippedPage(Uri uri)
+    {
+        if (AssetsRoot is null || !uri.IsFile || !string.IsNullOrEmpty(uri.Host) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            return false;
+        var root = RealPath(Path.GetFullPath(AssetsRoot)).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var file = RealPath(Path.GetFullPath(uri.LocalPath));
+        return file.StartsWith(root, StringComparison.Ordinal)
+            && PageExtensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)
+            && File.Exists(file);
+    }
+
+    private static string RealPath(string path)
+    {
+        try
+        {
+            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (IOException)
+        {
+            return path;
+        }
+    }
+
+    /// <summary>True once something asked the application to end; the host ends it at its next frame.</summary>
+    public bool QuitRequested => _quitReason is not null;
+
+    /// <summary>
+    /// Asks the application to end as its window's close button does: the host stops after the
+    /// current frame, saves the preferences and closes the log. Safe from any thread (a signal
+    /// handler); the first reason is logged, later calls change nothing.
+    /// </summary>
+    public void Quit(string reason)
+    {
+        if (Interlocked.CompareExchange(ref _quitReason, reason, null) is null)
+            Log.Info($"Quitting: {reason}.");
     }
 }
 

@@ -35,6 +35,7 @@ public sealed class Engine : IDisposable
         Prefs = options.Prefs ?? PreferencesStore.InMemory();
         App = new ApplicationServices(options.Version, options.Platform, options.UrlOpener ?? new DesktopUrlOpener(), options.Locale);
         Content = new ContentRoot(options.ContentRoot);
+        App.AssetsRoot = Content.Path;
         DataDir = options.DataDir;
         Services = new EngineServices(this, options.Worker ?? new ThreadPoolWorker());
         Current = this;

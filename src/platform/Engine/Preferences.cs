@@ -15,7 +15,13 @@ public sealed class PreferencesStore
     private const string StringsSection = "strings";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Entries of the file the store could not read, by section and key, as raw JSON: written back unchanged on save.
+    private readonly Dictionary<string, Dictionary<string, string>> _kept = new(StringComparer.Ordinal);
+    // Top-level entries that are not one of the three sections, as raw JSON, also written back unchanged.
+    private readonly Dictionary<string, string> _keptTopLevel = new(StringComparer.Ordinal);
     private readonly IPreferencesFileSystem _files;
+    // A section that is not an object cannot be written back beside the store's own: the original file is copied aside before the first save.
+    private string? _copyAsideBeforeSave;
 
     private PreferencesStore(string? path, IPreferencesFileSystem files)
     {
@@ -43,12 +49,20 @@ public sealed class PreferencesStore
     public float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
 
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value;
+    // Setting or deleting a key replaces whatever unreadable entry the file had under that name.
+    public void SetInt(string key, int value) => _values[Forget(key)] = value;
+    public void SetFloat(string key, float value) => _values[Forget(key)] = value;
+    public void SetString(string key, string value) => _values[Forget(key)] = value;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key) => _values.Remove(Forget(key));
+
+    private string Forget(string key)
+    {
+        foreach (var section in _kept.Values)
+            section.Remove(key);
+        return key;
+    }
 
     /// <summary>Writes the store to its file. A failure is logged as an error and returns false; the old file stays as it was.</summary>
     public bool Save()
@@ -58,6 +72,12 @@ public sealed class PreferencesStore
         var temp = FilePath + ".tmp";
         try
         {
+            if (_copyAsideBeforeSave is { } reason)
+            {
+                CopyAside(FilePath, reason);
+                _copyAsideBeforeSave = null;
+            }
+
             var bytes = Serialize();
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var stream = _files.CreateTemporary(temp))
@@ -91,15 +111,15 @@ public sealed class PreferencesStore
             return defaultValue;
         if (value is T typed)
             return typed;
-        Log.Warning($"Preference \"{key}\" holds a {Describe(value)}, not a {Describe(defaultValue!)}; reading the default.");
+        Log.Warning($"Preference \"{key}\" holds {Describe(value)}, not {Describe(defaultValue!)}; reading the default.");
         return defaultValue;
     }
 
     private static string Describe(object value) => value switch
     {
-        int => "integer",
-        float => "float",
-        _ => "string",
+        int => "an integer",
+        float => "a float",
+        _ => "a string",
     };
 
     private byte[] Serialize()
@@ -111,6 +131,12 @@ public sealed class PreferencesStore
             WriteSection<int>(json, IntsSection, static (w, v) => w.WriteNumberValue(v));
             WriteSection<float>(json, FloatsSection, static (w, v) => w.WriteNumberValue(v));
             WriteSection<string>(json, StringsSection, static (w, v) => w.WriteStringValue(v));
+            foreach (var (name, raw) in _keptTopLevel)
+            {
+                json.WritePropertyName(name);
+                json.WriteRawValue(raw, skipInputValidation: true);
+            }
+
             json.WriteEndObject();
         }
 
@@ -126,6 +152,15 @@ public sealed class PreferencesStore
             {
                 json.WritePropertyName(key);
                 write(json, typed);
+            }
+        }
+
+        if (_kept.TryGetValue(name, out var kept))
+        {
+            foreach (var (key, raw) in kept)
+            {
+                json.WritePropertyName(key);
+                json.WriteRawValue(raw, skipInputValidation: true);
             }
         }
 
@@ -169,9 +204,17 @@ public sealed class PreferencesStore
 
             foreach (var section in doc.RootElement.EnumerateObject())
             {
-                if (section.Value.ValueKind != JsonValueKind.Object || section.Name is not (IntsSection or FloatsSection or StringsSection))
+                if (section.Name is not (IntsSection or FloatsSection or StringsSection))
                 {
-                    Log.Warning($"{path}: ignoring unknown entry \"{section.Name}\".");
+                    _keptTopLevel[section.Name] = section.Value.GetRawText();
+                    Log.Warning($"{path}: unknown entry \"{section.Name}\" is not read; it is kept in the file as it is.");
+                    continue;
+                }
+
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    _copyAsideBeforeSave = $"\"{section.Name}\" {Holds(section.Value)}, not a list of entries";
+                    Log.Warning($"{path}: \"{section.Name}\" {Holds(section.Value)}, not a list of entries; it reads as empty, and the file is copied aside before the next save.");
                     continue;
                 }
 
@@ -184,16 +227,49 @@ public sealed class PreferencesStore
                         StringsSection when entry.Value.ValueKind == JsonValueKind.String => entry.Value.GetString(),
                         _ => null,
                     };
+                    // The last entry for a key counts, as JSON readers usually take it.
+                    Forget(entry.Name);
+                    _values.Remove(entry.Name);
                     if (value is null)
-                        Log.Warning($"{path}: \"{entry.Name}\" under \"{section.Name}\" holds {entry.Value.ValueKind.ToString().ToLowerInvariant()} {Shorten(entry.Value.GetRawText())}; it reads as missing.");
+                    {
+                        if (!_kept.TryGetValue(section.Name, out var kept))
+                            _kept[section.Name] = kept = new Dictionary<string, string>(StringComparer.Ordinal);
+                        kept[entry.Name] = entry.Value.GetRawText();
+                        Log.Warning($"{path}: \"{entry.Name}\" under \"{section.Name}\" {Holds(entry.Value)}; it reads as missing and is kept in the file as it is.");
+                    }
                     else
+                    {
                         _values[entry.Name] = value;
+                    }
                 }
             }
         }
     }
 
     private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
+
+    // "holds true", "holds the number 1e40", "holds the text \"yes\"": what the entry is, as a reader would say it.
+    private static string Holds(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.True => "holds true",
+        JsonValueKind.False => "holds false",
+        JsonValueKind.Null => "holds null",
+        JsonValueKind.Number => $"holds the number {Shorten(value.GetRawText())}",
+        JsonValueKind.String => $"holds the text {Shorten(value.GetRawText())}",
+        JsonValueKind.Array => "holds a list",
+        _ => "holds an object",
+    };
+
+    private static void CopyAside(string path, string reason)
+    {
+        if (!File.Exists(path))
+            return;
+        var aside = path + ".bad";
+        for (var n = 2; File.Exists(aside); n++)
+            aside = $"{path}.bad{n}";
+        File.Copy(path, aside);
+        Log.Warning($"Preferences file {path}: {reason}; the original is kept as {aside} before it is rewritten.");
+    }
 
     private static void MoveAside(string path, string reason)
     {

@@ -36,7 +36,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_shipped_settings_load_without_errors_and_every_bank_can_be_asked()
     {
-        GameSettings.Apply(_config, AssetsDir());
+        GameSettings.Apply(_config, AssetsDir(), ["Desktop"], new PrivacyLinks());
         Assert.Empty(_host.Lines(LogLevel.Error));
         Assert.Equal(["Gramática", "Sinónimos", "Antónimos", "Definiciones"], _config.Data.Select(d => d.Name));
         Assert.Equal([0, 1, 2, 3], _config.Data.Select(d => d.Index));
@@ -77,6 +77,48 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(3, _config.GameCountdown);
         if (!expected.Contains("JSON", StringComparison.Ordinal))
             Assert.Equal(42, _config.SecondsToRate);
+    }
+
+    [Theory]
+    [InlineData("{\n \"GameConfiguration\": {},\n \"Juego\": {}\n}", "settings.json:3: unknown section \"Juego\"; it is ignored.")]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"GameCountdownPause\": 1e309\n } }", "settings.json:3: \"GameConfiguration.GameCountdownPause\" must be a number no larger than 3.4e38; it keeps its default.")]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"SecondsToRate\": 99999999999999999999\n } }", "settings.json:3: \"GameConfiguration.SecondsToRate\" must be a whole number from -2147483648 to 2147483647; it keeps its default.")]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"StarRewardPercentage\": [0.2, -1e999]\n } }", "settings.json:3: \"GameConfiguration.StarRewardPercentage\" must be a list of numbers; it keeps its default.")]
+    [InlineData("{\n \"GameConfiguration\": {},\n \"Privacy\": {\n  \"privacyLinkUrl\": false\n } }", "settings.json:4: \"Privacy.privacyLinkUrl\" must be a string; it keeps its default.")]
+    [InlineData("{\n \"GameConfiguration\": {\n  \"Data\": [\n   { \"Index\": 0 }\n ] } }", "settings.json:4: \"GameConfiguration.Data[0].DataFile\" is missing")]
+    [InlineData("{\n \"GameConfiguration\": 3 }", "settings.json:2: \"GameConfiguration\" must be an object; it keeps its default.")]
+    public void Problems_in_any_section_are_logged_with_file_line_and_field(string json, string expected)
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), json, new UTF8Encoding(false));
+        var privacy = new PrivacyLinks();
+        GameSettings.Apply(_config, _dir, ["Desktop"], privacy);
+        var errors = _host.Lines(LogLevel.Error);
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(_dir, expected), StringComparison.Ordinal));
+        Assert.Equal((3, 0.2f, 300, ""), (_config.GameCountdown, _config.GameCountdownPause, _config.SecondsToRate, privacy.privacyLinkUrl));
+    }
+
+    [Fact]
+    public void A_missing_or_unreadable_file_is_logged_and_the_defaults_stay()
+    {
+        GameSettings.Apply(_config, _dir);
+        Directory.CreateDirectory(Path.Combine(_dir, "folder", "settings.json"));
+        GameSettings.Apply(_config, Path.Combine(_dir, "folder"));
+        Assert.Equal(
+            [$"{Path.Combine(_dir, "settings.json")}: missing; the defaults are used.", $"{Path.Combine(_dir, "folder", "settings.json")}: is a folder, not a settings file; the defaults are used."],
+            _host.Lines(LogLevel.Error));
+        Assert.Equal((3, 300), (_config.GameCountdown, _config.SecondsToRate));
+    }
+
+    [Fact]
+    public void The_host_sections_are_not_reported_and_the_privacy_addresses_are_read()
+    {
+        Apply("""{ "GameConfiguration": {}, "Desktop": { "Font": "" }, "Privacy": { "privacyLinkUrl": "https://palabras.example/privacidad" } }""");
+        Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("unknown section \"Desktop\"", StringComparison.Ordinal));
+        var privacy = new PrivacyLinks();
+        var before = _host.Lines(LogLevel.Error).Count;
+        GameSettings.Apply(_config, _dir, ["Desktop"], privacy);
+        Assert.Equal(before, _host.Lines(LogLevel.Error).Count);
+        Assert.Equal(("https://palabras.example/privacidad", ""), (privacy.privacyLinkUrl, privacy.privacyPolicyUrl));
     }
 
     [Theory]

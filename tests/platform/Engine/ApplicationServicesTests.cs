@@ -28,6 +28,66 @@ public sealed class ApplicationServicesTests : IDisposable
     }
 
     [Fact]
+    public void File_addresses_open_only_for_pages_inside_the_assets_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("palabras-assets-").FullName;
+        try
+        {
+            var assets = Directory.CreateDirectory(Path.Combine(dir, "assets")).FullName;
+            Directory.CreateDirectory(Path.Combine(assets, "legal"));
+            File.WriteAllText(Path.Combine(assets, "legal", "privacidad.html"), "<p>hola</p>");
+            File.WriteAllText(Path.Combine(assets, "settings.json"), "{}");
+            File.WriteAllText(Path.Combine(dir, "outside.html"), "<p>fuera</p>");
+            File.CreateSymbolicLink(Path.Combine(assets, "link.html"), Path.Combine(dir, "outside.html"));
+            var app = _host.Engine.App;
+            var page = new Uri(Path.Combine(assets, "legal", "privacidad.html")).AbsoluteUri;
+
+            // No assets folder set: no file address at all.
+            Assert.False(app.OpenUrl(page));
+            Assert.Null(app.AssetPageUrl("legal/privacidad.html"));
+
+            app.AssetsRoot = assets;
+            Assert.Equal(page, app.AssetPageUrl("legal/privacidad.html"));
+            Assert.True(app.OpenUrl(page));
+            foreach (var refused in new[]
+            {
+                new Uri(Path.Combine(dir, "outside.html")).AbsoluteUri,
+                new Uri(Path.Combine(assets, "settings.json")).AbsoluteUri,
+                new Uri(Path.Combine(assets, "link.html")).AbsoluteUri,
+                new Uri(Path.Combine(assets, "missing.html")).AbsoluteUri,
+                "file://" + assets + "/../outside.html",
+                "file://" + assets + "/legal/privacidad.html?x=1",
+                "file://otherhost" + assets + "/legal/privacidad.html",
+                "file:///etc/passwd",
+            })
+            {
+                Assert.False(app.OpenUrl(refused), refused);
+            }
+
+            Assert.Null(app.AssetPageUrl("../outside.html"));
+            Assert.Equal([page], _host.Urls.Opened);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Quit_is_asked_once_from_any_thread_and_its_first_reason_logged()
+    {
+        var app = _host.Engine.App;
+        Assert.False(app.QuitRequested);
+        var workers = Enumerable.Range(0, 4).Select(i => new Thread(() => app.Quit($"worker {i}"))).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+        app.Quit("later");
+        Assert.True(app.QuitRequested);
+        Assert.Single(_host.Lines(LogLevel.Info), l => l.StartsWith("Quitting: worker ", StringComparison.Ordinal));
+        Assert.DoesNotContain(_host.Lines(), l => l.Contains("later", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_host_reports_the_desktop_platform_a_version_and_the_locale_it_was_given()
     {
         Assert.Equal(RuntimePlatform.Desktop, _host.Engine.App.Platform);

@@ -57,6 +57,63 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(_log, l => l.Text.Contains("\"f\"", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Entries_that_cannot_be_read_are_written_back_unchanged_on_save()
+    {
+        File.WriteAllText(PrefsPath, """
+            {"ints":{"Category_0":12,"Huge":99999999999999999999999999,"Rated":true,"Gone":"x"},
+             "floats":{"PlayTime":1e309,"SoundVolume":0.5},
+             "strings":{"Name":5},
+             "cloud":{"token":[1,2]}}
+            """);
+        var store = PreferencesStore.Open(PrefsPath);
+        Assert.Equal((12, 0, 0, 0.5f), (store.GetInt("Category_0"), store.GetInt("Huge"), store.GetInt("Rated"), store.GetFloat("SoundVolume")));
+        Assert.False(store.HasKey("Huge"));
+        var warnings = _log.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        Assert.Contains(warnings, w => w.Contains("\"Rated\" under \"ints\" holds true; it reads as missing and is kept", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("\"Gone\" under \"ints\" holds the text \"x\";", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("\"PlayTime\" under \"floats\" holds the number 1e309;", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("unknown entry \"cloud\"", StringComparison.Ordinal));
+
+        // The game writes one of the unreadable keys and deletes another: those are its own now.
+        store.SetInt("Category_0", 13);
+        store.SetInt("Rated", 1);
+        store.DeleteKey("Gone");
+        Assert.True(store.Save());
+
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        var root = saved.RootElement;
+        Assert.Equal("99999999999999999999999999", root.GetProperty("ints").GetProperty("Huge").GetRawText());
+        Assert.Equal("1", root.GetProperty("ints").GetProperty("Rated").GetRawText());
+        Assert.False(root.GetProperty("ints").TryGetProperty("Gone", out _));
+        Assert.Equal("1e309", root.GetProperty("floats").GetProperty("PlayTime").GetRawText());
+        Assert.Equal("5", root.GetProperty("strings").GetProperty("Name").GetRawText());
+        Assert.Equal("[1,2]", root.GetProperty("cloud").GetProperty("token").GetRawText());
+        Assert.False(File.Exists(PrefsPath + ".bad"));
+
+        // And again: a second load and save keeps them still.
+        var again = PreferencesStore.Open(PrefsPath);
+        Assert.Equal((13, 1), (again.GetInt("Category_0"), again.GetInt("Rated")));
+        Assert.True(again.Save());
+        Assert.Contains("99999999999999999999999999", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_section_that_is_not_an_object_is_kept_aside_before_the_first_save()
+    {
+        var original = """{"ints":[1,2],"strings":{"Name":"Ana"}}""";
+        File.WriteAllText(PrefsPath, original);
+        var store = PreferencesStore.Open(PrefsPath);
+        Assert.Equal("Ana", store.GetString("Name"));
+        Assert.False(File.Exists(PrefsPath + ".bad"));
+        store.SetInt("Category_0", 4);
+        Assert.True(store.Save());
+        Assert.Equal(original, File.ReadAllText(PrefsPath + ".bad"));
+        Assert.True(store.Save());
+        Assert.False(File.Exists(PrefsPath + ".bad2"));
+        Assert.Equal((4, "Ana"), (PreferencesStore.Open(PrefsPath).GetInt("Category_0"), PreferencesStore.Open(PrefsPath).GetString("Name")));
+    }
+
     public static TheoryData<string, byte[]> BadFiles()
     {
         var data = new TheoryData<string, byte[]>

@@ -161,7 +161,7 @@ public sealed class ScenesAndServicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "the settings file is missing")]
+    [InlineData(null, "missing; the defaults are used")]
     [InlineData("{ not json", "not valid JSON")]
     public void A_missing_or_broken_settings_file_is_one_error_naming_it_and_defaults_stay(string? text, string expected)
     {
