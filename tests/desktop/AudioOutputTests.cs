@@ -90,6 +90,24 @@ public sealed class AudioOutputTests : IDisposable
         Assert.InRange(half.Peak / full.Peak, 0.4f, 0.6f);
     }
 
+    [XvfbFact]
+    public void A_launch_of_the_game_sounds_its_jingle_in_the_first_second()
+    {
+        var wav = Path.Combine(_dir, "launch.wav");
+        var conf = Path.Combine(_dir, "launch.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+        var run = Window.RunScript($"env ALSOFT_DRIVERS=wave ALSOFT_CONF='{conf}' $APP --data-dir '{_dir}/data' --exit-after 2.4");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var sound = Wav.Read(wav);
+        var (first, last) = sound.SoundingSpan(Threshold);
+        Assert.True(first >= 0, "the launch wrote only silence");
+        Assert.InRange(first / (float)sound.SampleRate, 0f, 1.2f);
+        // The jingle rings for well over a second, and stays under full scale.
+        Assert.True((last - first) / (float)sound.SampleRate > 1f, "the sound stopped short of the jingle's length");
+        Assert.InRange(sound.Peak, 0.1f, 0.99f);
+    }
+
     private sealed record ProbeRun(int ExitCode, string Errors, string WavPath, string Output = "");
 
     private ProbeRun RunProbe(string driver, params string[] args)

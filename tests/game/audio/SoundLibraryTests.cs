@@ -49,6 +49,36 @@ public sealed class SoundLibraryTests
             Assert.True(Peak(clip.Samples[start..(start + window)]) > 0.05 * short.MaxValue, $"silence at {start / (float)clip.SampleRate:F2} s");
     }
 
+    private static double RmsDb(short[] s) => 20 * Math.Log10(Math.Sqrt(s.Average(v => (double)v * v)) / short.MaxValue);
+
+    [Fact]
+    public void The_music_loops_are_equally_loud_within_a_decibel_and_a_round_has_two_to_draw_from()
+    {
+        var levels = SoundLibrary.MusicNames.ToDictionary(n => n, n => RmsDb(SoundLibrary.Get(n)!.Samples));
+        var target = 20 * Math.Log10(SoundLibrary.MusicLoudness);
+
+        Assert.All(levels, l => Assert.InRange(l.Value, target - 1, target + 0.01));
+        Assert.True(SoundLibrary.GameMusicNames.Count >= 2);
+        Assert.All(SoundLibrary.GameMusicNames, n => Assert.Contains(n, SoundLibrary.MusicNames));
+    }
+
+    [Fact]
+    public void Every_effect_sounds_different_from_every_other()
+    {
+        // Zero crossings per second stand in for pitch, the length for shape: no two effects share both.
+        var prints = SoundLibrary.EffectNames.Select(n => SoundLibrary.Get(n)!).Select(c =>
+            (Length: c.Length, Crossings: c.Samples.Zip(c.Samples.Skip(1)).Count(p => p.First < 0 != p.Second < 0) / c.Length)).ToList();
+        for (var i = 0; i < prints.Count; i++)
+        {
+            for (var j = i + 1; j < prints.Count; j++)
+            {
+                var sameLength = Math.Abs(prints[i].Length - prints[j].Length) < 0.05f * Math.Max(prints[i].Length, prints[j].Length);
+                var samePitch = Math.Abs(prints[i].Crossings - prints[j].Crossings) < 0.05f * Math.Max(prints[i].Crossings, prints[j].Crossings);
+                Assert.False(sameLength && samePitch, $"{SoundLibrary.EffectNames[i]} and {SoundLibrary.EffectNames[j]} are alike");
+            }
+        }
+    }
+
     [Fact]
     public void The_round_effects_carry_the_names_the_round_plays()
     {

@@ -1,0 +1,101 @@
+using Palabras.Platform;
+using Xunit;
+
+namespace Palabras.Game.Tests.Services;
+
+public sealed class LaunchTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(configure: o => o with { Version = "3.4.5-beta" });
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_jingle_sounds_at_its_event_and_the_game_scene_takes_over_once_at_the_end()
+    {
+        var loads = new List<string>();
+        _host.Engine.SceneLoaded += loads.Add;
+        GameScenes.Register(_host.Engine);
+        _host.Load(GameScenes.Launch);
+
+        _host.RunFor(LaunchScene.JingleAt - 0.1f);
+        Assert.DoesNotContain(SoundLibrary.Jingle, _host.Audio.Names);
+        _host.RunFor(0.2f);
+        Assert.Equal([SoundLibrary.Jingle], _host.Audio.Names);
+
+        _host.RunFor(LaunchScene.Length);
+        Assert.Equal([GameScenes.Launch, GameScenes.Game], loads);
+        Assert.Equal(GameScenes.Game, _host.Engine.ActiveSceneName);
+        Assert.Null(_host.Engine.Find("Canvas/Logo"));
+    }
+
+    [Fact]
+    public void A_game_scene_that_is_slow_to_come_is_still_asked_for_once()
+    {
+        var builds = 0;
+        _host.Register(GameScenes.Launch, LaunchScene.Build).Register(GameScenes.Game, _ => builds++);
+        _host.Load(GameScenes.Launch);
+        var splash = _host.Find<SplashAnimFunctions>("Canvas/Logo");
+
+        // The animation's end event reached again before the load happens (a long frame, a replay).
+        _host.RunFor(LaunchScene.Length - 0.05f);
+        splash.GoToScene();
+        splash.GoToScene();
+        _host.Step(1f);
+        Assert.Equal(1, builds);
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(1, 1, true)]
+    public void The_jingle_plays_on_a_first_launch_or_with_sound_and_music_on(int launched, int soundAndMusic, bool plays)
+    {
+        _host.Prefs.SetInt("Launched", launched);
+        _host.Prefs.SetInt("SoundAndMusic", soundAndMusic);
+        _host.Register(GameScenes.Launch, LaunchScene.Build).Register(GameScenes.Game, _ => { });
+        _host.Load(GameScenes.Launch);
+        _host.RunFor(1f);
+
+        Assert.Equal(plays, _host.Audio.Names.Contains(SoundLibrary.Jingle));
+    }
+
+    [Fact]
+    public void The_version_label_shows_exactly_the_application_version()
+    {
+        GameScenes.Register(_host.Engine);
+        _host.Load(GameScenes.Game);
+        _host.Step();
+
+        Assert.Equal("3.4.5-beta", _host.Find<Label>("Canvas/Version").Text);
+    }
+
+    [Fact]
+    public void The_rate_link_opens_the_store_and_counts_as_rated_and_more_games_opens_its_page()
+    {
+        GameScenes.Register(_host.Engine);
+        _host.Load(GameScenes.Game);
+        GameConfiguration.Instance!.AndroidRateGame = "https://store.example/rate";
+        GameConfiguration.Instance.AndroidMoreGames = "https://store.example/more";
+        _host.Step();
+
+        _host.Find<OpenMoreGames>("Canvas/Menu/MoreGames").Open();
+        Assert.False(GameData.GetHasRated());
+        _host.Click("Canvas/Menu/Rate");
+
+        Assert.Equal(["https://store.example/more", "https://store.example/rate"], _host.Urls.Opened);
+        Assert.True(GameData.GetHasRated());
+    }
+
+    [Fact]
+    public void A_custom_link_opens_its_address_through_the_safe_opener()
+    {
+        OpenLinkCustom link = null!;
+        _host.Build(e => link = e.CreateObject("Link").AddComponent<OpenLinkCustom>(l => l.AndroidLink = "javascript:alert(1)"));
+        link.Open();
+        link.AndroidLink = "mailto:hola@palabras.example";
+        link.Open();
+
+        Assert.Equal(["mailto:hola@palabras.example"], _host.Urls.Opened);
+        Assert.Single(_host.Lines(LogLevel.Warning));
+    }
+}
