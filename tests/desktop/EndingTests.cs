@@ -29,6 +29,13 @@ public sealed class EndingTests : IDisposable
             sleep 1
             test ! -e '{{Data}}/preferences.json'
             {{ask}}
+            # A key can land before the window reads input on a loaded machine: keys are sent again
+            # while the game runs (a signal is sent once, since a second one ends it at once).
+            for i in $(seq 10); do
+              sleep 1
+              kill -0 $pid 2>/dev/null || break
+              case '{{ask}}' in xdotool*) {{ask}} ;; esac
+            done
             set +e
             wait $pid
             echo "exit $?"

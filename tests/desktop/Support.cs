@@ -54,7 +54,9 @@ public static class Window
         var info = underXvfb ? new ProcessStartInfo("xvfb-run") : new ProcessStartInfo("dotnet");
         if (underXvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
+            // The game's own exit code is reported on a line of its own: xvfb-run replaces it with 5
+            // when its clean-up races the end of a process that exits within a second.
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", $"dotnet \"$@\"; code=$?; echo \"{ExitMarker}$code\" >&2; exit $code", "sh" })
                 info.ArgumentList.Add(a);
         }
 
@@ -68,7 +70,8 @@ public static class Window
     public static RunResult RunScript(string script, TimeSpan? timeout = null)
     {
         var info = new ProcessStartInfo("xvfb-run");
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-euo", "pipefail", "-c", script })
+        var wrapped = $"set +e; ( set -euo pipefail; {script}\n ); code=$?; echo \"{ExitMarker}$code\" >&2; exit $code";
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", wrapped })
             info.ArgumentList.Add(a);
         info.Environment["APP"] = $"dotnet {Executable}";
         return Start(info, timeout);
@@ -90,8 +93,16 @@ public static class Window
             Assert.Fail($"{info.FileName} did not finish in time: {output.Result}{error.Result}");
         }
 
-        return new RunResult(p.ExitCode, output.Result, error.Result);
+        var errors = error.Result;
+        var marker = errors.LastIndexOf(ExitMarker, StringComparison.Ordinal);
+        if (marker < 0)
+            return new RunResult(p.ExitCode, output.Result, errors);
+        var end = errors.IndexOf('\n', marker);
+        var code = int.Parse(errors.AsSpan(marker + ExitMarker.Length, (end < 0 ? errors.Length : end) - marker - ExitMarker.Length), System.Globalization.CultureInfo.InvariantCulture);
+        return new RunResult(code, output.Result, errors.Remove(marker, (end < 0 ? errors.Length : end + 1) - marker));
     }
+
+    private const string ExitMarker = "palabras-test-exit:";
 
     private static string FindRoot()
     {
