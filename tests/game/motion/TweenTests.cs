@@ -75,6 +75,21 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void LoopRotate_stops_at_the_start_angle_when_a_frame_overshoots_it()
+    {
+        var rotate = Add<LoopRotate>(r => { r.MaxRot = 90f; r.RotateTime = 0.5f; r.RotateTweenCurve = Rise; r.ReverseOnFinish = true; });
+        // Frames of 0.2 s: back to 0.3 s and 0.1 s, then held at 0 s rather than -0.1 s, so the next is 0.2 s.
+        var angles = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            _host.Step(0.2f);
+            angles.Add(MathF.Round(Angle(rotate), 2));
+        }
+
+        Assert.Equal([90f, 54f, 18f, 0f, 36f], angles);
+    }
+
+    [Fact]
     public void LoopRotate_waits_out_its_delay_once_and_resumes_where_it_stopped()
     {
         var rotate = Add<LoopRotate>(r => { r.MinRot = 10f; r.MaxRot = 90f; r.Delay = 0.25f; r.RotateTime = 2f; r.RotateTweenCurve = Rise; });
