@@ -16,20 +16,24 @@ public sealed class LayoutTests : IDisposable
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
-    public static TheoryData<bool[], Vector3[]> Circles() => new()
+    public static TheoryData<bool[], float, Vector3[]> Circles() => new()
     {
         // Radius 2 around (0, 0, 3), first target at angle 0.
-        { [true, true, true, true], [new(2f, 0f, 3f), new(0f, 2f, 3f), new(-2f, 0f, 3f), new(0f, -2f, 3f)] },
+        { [true, true, true, true], 0f, [new(2f, 0f, 3f), new(0f, 2f, 3f), new(-2f, 0f, 3f), new(0f, -2f, 3f)] },
+        // The offset is in radians: a quarter turn puts the first target on top.
+        { [true, true, true, true], MathF.PI / 2f, [new(0f, 2f, 3f), new(-2f, 0f, 3f), new(0f, -2f, 3f), new(2f, 0f, 3f)] },
+        { [true, true, true, true], 1f, [new(2f * MathF.Cos(1f), 2f * MathF.Sin(1f), 3f), new(-2f * MathF.Sin(1f), 2f * MathF.Cos(1f), 3f), new(-2f * MathF.Cos(1f), -2f * MathF.Sin(1f), 3f), new(2f * MathF.Sin(1f), -2f * MathF.Cos(1f), 3f)] },
         // The second target is off: the other three share the circle, it stays at (9, 9, 9).
         {
             [true, false, true, true],
+            0f,
             [new(2f, 0f, 3f), new(9f, 9f, 9f), new(2f * MathF.Cos(2f * MathF.PI / 3f), 2f * MathF.Sin(2f * MathF.PI / 3f), 3f), new(2f * MathF.Cos(4f * MathF.PI / 3f), 2f * MathF.Sin(4f * MathF.PI / 3f), 3f)]
         },
     };
 
     [Theory]
     [MemberData(nameof(Circles))]
-    public void CirclePosition_spreads_the_active_targets_evenly(bool[] active, Vector3[] expected)
+    public void CirclePosition_spreads_the_active_targets_evenly(bool[] active, float offset, Vector3[] expected)
     {
         CirclePosition circle = null!;
         var targets = new List<SceneObject>();
@@ -53,11 +57,28 @@ public sealed class LayoutTests : IDisposable
                 c.Targets = [.. targets.Select(t => t.Transform)];
                 c.Root = root.Transform;
                 c.Radius = 2f;
+                c.AngleOffset = offset;
             });
         });
         circle.Relocate();
         for (var i = 0; i < expected.Length; i++)
             Near(expected[i], targets[i].Transform.Position);
+    }
+
+    [Fact]
+    public void CirclePosition_without_a_root_moves_nothing()
+    {
+        CirclePosition circle = null!;
+        SceneObject target = null!;
+        _host.Build(e =>
+        {
+            target = e.CreateObject("t");
+            target.Transform.Position = new Vector3(9f);
+            circle = e.CreateObject("layout").AddComponent<CirclePosition>(c => { c.Targets = [target.Transform]; c.Radius = 2f; });
+        });
+        circle.Relocate();
+        Assert.Equal(new Vector3(9f), target.Transform.Position);
+        Assert.Empty(_host.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -129,6 +150,20 @@ public sealed class LayoutTests : IDisposable
 
         Assert.Equal(distinct, seen.Count);
         Assert.Subset(icons.ToHashSet(), seen);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "star" })]
+    [InlineData(true, new string[0])]
+    public void RandomImage_without_a_target_or_icons_leaves_the_sprite(bool withTarget, string[] icons)
+    {
+        var (o, random) = One<RandomImage>(r => r.Icons = icons);
+        var image = o.GetComponent<Image>()!;
+        image.Sprite = "authored";
+        random.Target = withTarget ? image : null;
+        Reactivate(o);
+        Assert.Equal("authored", image.Sprite);
+        Assert.Empty(_host.Lines(LogLevel.Error));
     }
 
     [Fact]

@@ -60,6 +60,36 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void LoopRotate_swinging_back_turns_forward_again_at_the_start_angle()
+    {
+        var rotate = Add<LoopRotate>(r => { r.MaxRot = 90f; r.RotateTime = 0.5f; r.RotateTweenCurve = Rise; r.ReverseOnFinish = true; });
+        // Starts at the end of the travel (0.5 s in), swings back over four frames, then forward again.
+        var angles = new List<float>();
+        for (var i = 0; i < 10; i++)
+        {
+            _host.Step(Frame);
+            angles.Add(MathF.Round(Angle(rotate), 3));
+        }
+
+        Assert.Equal([90f, 67.5f, 45f, 22.5f, 0f, 22.5f, 45f, 67.5f, 90f, 67.5f], angles);
+    }
+
+    [Fact]
+    public void LoopRotate_stops_at_the_start_angle_when_a_frame_overshoots_it()
+    {
+        var rotate = Add<LoopRotate>(r => { r.MaxRot = 90f; r.RotateTime = 0.5f; r.RotateTweenCurve = Rise; r.ReverseOnFinish = true; });
+        // Frames of 0.2 s: back to 0.3 s and 0.1 s, then held at 0 s rather than -0.1 s, so the next is 0.2 s.
+        var angles = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            _host.Step(0.2f);
+            angles.Add(MathF.Round(Angle(rotate), 2));
+        }
+
+        Assert.Equal([90f, 54f, 18f, 0f, 36f], angles);
+    }
+
+    [Fact]
     public void LoopRotate_waits_out_its_delay_once_and_resumes_where_it_stopped()
     {
         var rotate = Add<LoopRotate>(r => { r.MinRot = 10f; r.MaxRot = 90f; r.Delay = 0.25f; r.RotateTime = 2f; r.RotateTweenCurve = Rise; });
@@ -117,14 +147,14 @@ public sealed class TweenTests : IDisposable
         {
             t.Scale = new Vector3(2f, 4f, 1f);
             t.XScale = Rise;
-            t.YScale = AnimationCurve.Constant(0f, 1f, 1f);
+            t.YScale = AnimationCurve.Constant(0f, 1f, 0.5f);
             t.ZScale = AnimationCurve.Linear(0f, 1f, 1f, 0f);
             t.ScaleTime = 0.5f;
         });
         _host.Step(Frame);
-        Assert.Equal(new Vector3(0.5f, 4f, 0.75f), tween.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.5f, 2f, 0.75f), tween.Transform.LocalScale);
         _host.StepFrames(5, Frame);
-        Assert.Equal(new Vector3(2f, 4f, 0f), tween.Transform.LocalScale);
+        Assert.Equal(new Vector3(2f, 2f, 0f), tween.Transform.LocalScale);
 
         tween.Transform.LocalScale = new Vector3(7f);
         _host.StepFrames(3, Frame);
@@ -134,6 +164,28 @@ public sealed class TweenTests : IDisposable
         // The new run steps at once, with the last frame's duration.
         tween.SceneObject.SetActive(true);
         Assert.Equal(0.5f, tween.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void TweenScale_waits_out_its_delay_at_every_activation()
+    {
+        var tween = Add<TweenScale>(t => { t.Scale = new Vector3(2f); t.XScale = Rise; t.YScale = Rise; t.ZScale = Rise; t.Delay = 0.25f; t.ScaleTime = 0.5f; });
+        // Frame 2 ends the wait and steps twice (in the frame and at its end); frame 4 reaches the end.
+        var xs = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            _host.Step(Frame);
+            xs.Add(tween.Transform.LocalScale.X);
+        }
+
+        Assert.Equal([1f, 1f, 1.5f, 2f, 2f], xs);
+
+        tween.SceneObject.SetActive(false);
+        tween.SceneObject.SetActive(true);
+        _host.Step(Frame);
+        Assert.Equal(2f, tween.Transform.LocalScale.X);
+        _host.Step(Frame);
+        Assert.Equal(1f, tween.Transform.LocalScale.X);
     }
 
     [Fact]
@@ -170,19 +222,59 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new Vector3(2f), tween.Transform.LocalScale);
     }
 
-    [Fact]
-    public void ScaleTween_without_auto_play_waits_for_DoScale()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScaleTween_without_auto_play_waits_for_DoScale(bool delayFromField)
     {
-        var tween = Add<ScaleTween>(t => { t.ScaleTime = 0.5f; t.ScaleBase = new Vector3(2f); t.ScaleCurve = Rise; });
+        var tween = Add<ScaleTween>(t => { t.ScaleTime = 0.5f; t.ScaleBase = new Vector3(2f); t.ScaleCurve = Rise; t.ScaleDelay = delayFromField ? 0.25f : 3f; });
         _host.StepFrames(4, Frame);
         Assert.Equal(Vector3.One, tween.Transform.LocalScale);
 
         // Asked at 0.5 s: the wait ends in frame 6, which makes the first step.
-        tween.DoScale(0.25f);
+        if (delayFromField)
+            tween.DoScale();
+        else
+            tween.DoScale(0.25f);
         _host.Step(Frame);
         Assert.Equal(Vector3.One, tween.Transform.LocalScale);
         _host.Step(Frame);
         Assert.Equal(new Vector3(0.5f), tween.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void ScaleTween_without_delay_steps_at_once_and_lands_on_the_base_the_frame_after_its_time()
+    {
+        var tween = Add<ScaleTween>(t => { t.ScaleTime = 0.5f; t.ScaleBase = new Vector3(2f); t.ScaleCurve = AnimationCurve.Linear(0f, 0f, 1f, 0.8f); });
+        _host.Step(Frame);
+        // The first step runs inside the call, with the last frame's 0.125 s.
+        tween.DoScale(0f);
+        var xs = new List<float> { MathF.Round(tween.Transform.LocalScale.X, 4) };
+        for (var i = 0; i < 5; i++)
+        {
+            _host.Step(Frame);
+            xs.Add(MathF.Round(tween.Transform.LocalScale.X, 4));
+        }
+
+        Assert.Equal([0.4f, 0.8f, 1.2f, 1.6f, 2f, 2f], xs);
+    }
+
+    [Fact]
+    public void ChangeColor_without_delay_fades_from_its_first_frame()
+    {
+        var from = new Color(1f, 0f, 0f);
+        var to = new Color(0f, 0f, 1f);
+        var change = Add<ChangeColor>(c => { c.FromColor = from; c.ToColor = to; c.Delay = 0f; c.ChangeTime = 0.5f; });
+        var image = change.GetComponent<Image>()!;
+        // One step when it starts, one at the end of each frame.
+        var colours = new List<Color>();
+        for (var i = 0; i < 4; i++)
+        {
+            _host.Step(Frame);
+            colours.Add(image.Color);
+        }
+
+        Assert.Equal([Color.Lerp(from, to, 0.5f), Color.Lerp(from, to, 0.75f), to, to], colours);
     }
 
     [Theory]

@@ -57,6 +57,31 @@ public sealed class GameDataTests : IDisposable
         Assert.Equal(1, reopened.GetInt("Rated"));
         Assert.Equal(12.5f, reopened.GetFloat("PlayTime"));
     }
+
+    [Theory]
+    [InlineData("score")]
+    [InlineData("volume")]
+    [InlineData("rated")]
+    [InlineData("play time")]
+    public void Each_setter_alone_reaches_the_file(string setter)
+    {
+        var (key, value) = setter switch
+        {
+            "score" => Set(() => GameData.SetCategoryScore(2, 70), "Category_2", 70f),
+            "volume" => Set(() => GameData.SetSoundVolume(0), "SoundVolume", 0f),
+            "rated" => Set(() => GameData.SetHasRated(true), "Rated", 1f),
+            _ => Set(() => GameData.SetPlayTime(3.5f), "PlayTime", 3.5f),
+        };
+        var reopened = PreferencesStore.Open(Path.Combine(_dir, "p.json"));
+        Assert.True(reopened.HasKey(key), $"{key} was not saved");
+        Assert.Equal(value, key == "PlayTime" ? reopened.GetFloat(key) : reopened.GetInt(key, -1));
+
+        static (string, float) Set(Action write, string key, float value)
+        {
+            write();
+            return (key, value);
+        }
+    }
 }
 
 public sealed class GameConfigurationTests : IDisposable
@@ -98,6 +123,14 @@ public sealed class GameConfigurationTests : IDisposable
     [InlineData(200, "d")]
     [InlineData(201, "e")]
     public void Message_bands(int score, string expected) => Assert.Equal(expected, _config.GetMessageForScore(score));
+
+    [Fact]
+    public void An_empty_band_gives_an_empty_message()
+    {
+        _config.Messages_31_65 = [];
+        Assert.Equal("", _config.GetMessageForScore(40));
+        Assert.Equal("c", _config.GetMessageForScore(70));
+    }
 
     [Fact]
     public void Messages_are_drawn_uniformly_from_the_band_with_the_global_random_source()

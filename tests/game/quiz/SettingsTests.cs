@@ -122,6 +122,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"Index\": 0, \"Name\": \"x\"", "\"GameConfiguration.Data[0].DataFile\" is missing; the category has no questions.")]
+    [InlineData("\"Index\": 0, \"Name\": \"x\", \"DataFile\": \"nowhere.txt\"", "the bank nowhere.txt of \"x\" cannot be read")]
+    public void A_category_without_a_readable_bank_is_reported_and_kept_without_questions(string fields, string expected)
+    {
+        Apply($$"""{ "GameConfiguration": { "Data": [ { {{fields}} } ], "SecondsToRate": 42 } }""");
+        Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal("x", Assert.Single(_config.Data).Name);
+        Assert.Null(_config.Data[0].DataFile);
+        Assert.Equal(42, _config.SecondsToRate);
+    }
+
+    [Theory]
     [InlineData("../outside.txt")]
     [InlineData("/etc/passwd")]
     public void A_bank_path_outside_the_assets_folder_is_refused(string file)

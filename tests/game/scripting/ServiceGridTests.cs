@@ -101,6 +101,34 @@ public sealed class ServiceGridTests : IDisposable
     }
 
     [Fact]
+    public void HasService_follows_registration_by_the_own_class()
+    {
+        var s = Make<MusicLikeService>("s");
+        Assert.True(ServiceGrid.HasService(s));
+        s.SceneObject.SetActive(false);
+        Assert.False(ServiceGrid.HasService(s));
+        ServiceGrid.Add(s, false);
+        Assert.True(ServiceGrid.HasService(s));
+    }
+
+    [Fact]
+    public void AddUnique_under_a_class_leaves_only_the_new_service_there()
+    {
+        var a = Make<MusicLikeService>("a");
+        var b = Make<MusicLikeService>("b");
+        ServiceGrid.Add<BaseService>(a, false);
+        ServiceGrid.AddUnique<BaseService>(b, false);
+        Assert.Equal([b], ServiceGrid.RequestAll<BaseService>());
+
+        // The untyped form clears the list of the service's own class.
+        ServiceGrid.Add(a, false);
+        ServiceGrid.AddUnique(a, true);
+        Assert.Equal([a], ServiceGrid.RequestAll<MusicLikeService>());
+        Assert.True(a.SceneObject.SurvivesSceneLoad);
+        Assert.Equal([b], ServiceGrid.RequestAll<BaseService>());
+    }
+
+    [Fact]
     public void CreateService_names_the_object_after_the_full_class_name_and_it_registers_itself()
     {
         var created = ServiceGrid.CreateService<MusicLikeService>();

@@ -84,9 +84,11 @@ public sealed class TriggerTests : IDisposable
             t.AddComponent<SetActiveReaction>();
             t.AddComponent<BehaviourTrigger>(tr => { tr.EventTriggers = []; tr.UseChildReactions = true; });
             e.CreateObject("U").AddComponent<BehaviourTrigger>();
+            // Values outside the enumeration name no moment.
+            e.CreateObject("V").AddComponent<BehaviourTrigger>(tr => tr.EventTriggers = [(BehaviourEventType)8, (BehaviourEventType)(-1)]);
         });
         _host.StepFrames(3);
-        Assert.Empty(Info());
+        Assert.Empty(_host.Lines());
         Assert.True(t.ActiveSelf);
 
         t.GetComponent<BehaviourTrigger>()!.RaiseTrigger();
@@ -118,14 +120,18 @@ public sealed class TriggerTests : IDisposable
     public void A_reaction_of_several_steps_is_served_once_per_pass()
     {
         var frames = new List<int>();
+        CountingReaction slow = null!;
         _host.Build(e =>
         {
             var t = e.CreateObject("T");
-            var slow = t.AddComponent<CountingReaction>(r => { r.Steps = 3; r.OnUpdate = () => frames.Add(_host.Clock.FrameCount); });
+            slow = t.AddComponent<CountingReaction>(r => { r.Steps = 3; r.OnUpdate = () => frames.Add(_host.Clock.FrameCount); });
             t.AddComponent<BehaviourTrigger>(tr => { tr.EventTriggers = [BehaviourEventType.Started]; tr.TargetReactions = [slow]; });
         });
-        _host.StepFrames(6);
+        // Each step is told the duration of the frame it runs in.
+        foreach (var seconds in new[] { 0.25f, 0.5f, 0.125f, 1f, 1f, 1f })
+            _host.Step(seconds);
         Assert.Equal([1, 2, 3], frames);
+        Assert.Equal([0.25f, 0.5f, 0.125f], slow.Times);
     }
 
     [Theory]
@@ -150,6 +156,174 @@ public sealed class TriggerTests : IDisposable
         });
         Assert.Equal(raises, !target.ActiveSelf);
     }
+
+    public static TheoryData<BehaviourEventType, string[]> Moments() => new()
+    {
+        // Each component is created and enabled before the next one is created.
+        { BehaviourEventType.Created, ["enabled"] },
+        { BehaviourEventType.Started, ["started"] },
+        { BehaviourEventType.Frame, ["frame", "frame"] },
+        { BehaviourEventType.PhysicsStep, ["physics", "physics"] },
+        { BehaviourEventType.AfterFrame, ["after", "after"] },
+        { BehaviourEventType.Enabled, ["enabled", "enabled"] },
+        { BehaviourEventType.Disabled, ["disabled", "disabled"] },
+        { BehaviourEventType.Destroyed, ["destroyed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void Each_listed_moment_raises_right_after_that_lifecycle_hook_and_at_no_other(BehaviourEventType moment, string[] raisedAfter)
+    {
+        SceneObject t = null!;
+        HookProbe probe = null!;
+        BehaviourTrigger trigger = null!;
+        _host.Build(e =>
+        {
+            t = e.CreateObject("T");
+            // Added first, so each of its hooks runs just before the trigger's own.
+            probe = t.AddComponent<HookProbe>();
+            trigger = t.AddComponent<BehaviourTrigger>(tr => tr.EventTriggers = [moment]);
+        });
+        // Frames of 0.025 s owe one physics step each. Frame 1 starts; both components are switched
+        // off and on; frame 2 destroys the object at its end.
+        _host.Step(0.025f);
+        probe.Enabled = false;
+        trigger.Enabled = false;
+        probe.Enabled = true;
+        trigger.Enabled = true;
+        _host.Engine.Destroy(t);
+        _host.Step(0.025f);
+
+        // A raise shows as the run's first line, or as the refusal to start a routine on a dying object.
+        var hooks = new List<string>();
+        var last = "";
+        foreach (var line in _host.Lines())
+        {
+            if (line.StartsWith("probe ", StringComparison.Ordinal))
+                last = line["probe ".Length..];
+            else if (line is "T begins processing reactions..." or "Routine not started: T is inactive.")
+                hooks.Add(last);
+        }
+
+        Assert.Equal(raisedAfter, hooks);
+    }
+
+    [Fact]
+    public void Collected_reactions_are_those_active_on_creation_own_object_first_then_descendants_after_the_wired_ones()
+    {
+        var served = new List<string>();
+        SceneObject late = null!;
+        BehaviourTrigger trigger = null!;
+        _host.Build(e =>
+        {
+            var t = e.CreateObject("T");
+            var child = e.CreateObject("child", t);
+            child.AddComponent<CountingReaction>(r => r.OnUpdate = () => served.Add("child"));
+            e.CreateObject("grandchild", child).AddComponent<CountingReaction>(r => r.OnUpdate = () => served.Add("grandchild"));
+            late = e.CreateObject("late", t);
+            late.SetActive(false);
+            late.AddComponent<CountingReaction>(r => r.OnUpdate = () => served.Add("late"));
+            var hiddenParent = e.CreateObject("hiddenParent", t);
+            hiddenParent.SetActive(false);
+            e.CreateObject("under hidden", hiddenParent).AddComponent<CountingReaction>(r => r.OnUpdate = () => served.Add("under hidden"));
+            t.AddComponent<CountingReaction>(r => r.OnUpdate = () => served.Add("own"));
+            var wired = e.CreateObject("elsewhere").AddComponent<CountingReaction>(r => r.OnUpdate = () => served.Add("wired"));
+            trigger = t.AddComponent<BehaviourTrigger>(tr => { tr.UseChildReactions = true; tr.TargetReactions = [wired]; });
+        });
+        // Shown after the trigger took its list: still not served.
+        late.SetActive(true);
+        trigger.RaiseTrigger();
+        _host.StepFrames(5);
+        // The wired list is served first.
+        Assert.Equal(["wired", "own", "child", "grandchild"], served);
+        Assert.Equal("T has finished processing reactions.", Info()[^1]);
+    }
+
+    [Fact]
+    public void Animator_reactions_set_the_bool_and_fire_the_trigger_that_the_controller_acts_on()
+    {
+        AnimationController anim = null!;
+        _host.Build(e =>
+        {
+            var t = e.CreateObject("T");
+            anim = t.AddComponent<AnimationController>(a =>
+            {
+                a.AddState("Idle");
+                a.AddState("Open");
+                a.AddState("Gone");
+                a.AddTransition("Idle", "Open").WhenBool("IsOpen");
+                a.AddTransition("Open", "Gone").WhenTrigger("Leave");
+            });
+            var open = t.AddComponent<SetAnimatorBoolReaction>(r => { r.Target = anim; r.BoolParameterName = "IsOpen"; r.BoolParameterStatus = true; });
+            var leave = t.AddComponent<SetAnimatorTriggerReaction>(r => { r.Target = anim; r.TriggerParameterName = "Leave"; });
+            t.AddComponent<BehaviourTrigger>(tr => { tr.EventTriggers = [BehaviourEventType.Started]; tr.TargetReactions = [open, leave]; });
+        });
+        _host.Step();
+        Assert.True(anim.GetBool("IsOpen"));
+        Assert.True(_host.RunUntil(() => anim.IsInState("Gone"), maxFrames: 5), $"state is {anim.CurrentState}");
+        Assert.Equal(2, Info().Count(l => l == "T reaction has finished."));
+    }
+
+    [Fact]
+    public void An_animator_bool_reaction_can_clear_the_bool()
+    {
+        AnimationController anim = null!;
+        _host.Build(e =>
+        {
+            var t = e.CreateObject("T");
+            anim = t.AddComponent<AnimationController>(a =>
+            {
+                a.AddState("Open");
+                a.AddState("Closed");
+                a.AddTransition("Open", "Closed").WhenBool("IsOpen", false);
+            });
+            anim.SetBool("IsOpen", true);
+            var close = t.AddComponent<SetAnimatorBoolReaction>(r => { r.Target = anim; r.BoolParameterName = "IsOpen"; r.BoolParameterStatus = false; });
+            t.AddComponent<BehaviourTrigger>(tr => tr.TargetReactions = [close]);
+        });
+        _host.StepFrames(3);
+        Assert.True(anim.IsInState("Open"));
+        anim.GetComponent<BehaviourTrigger>()!.RaiseTrigger();
+        Assert.False(anim.GetBool("IsOpen"));
+        Assert.True(_host.RunUntil(() => anim.IsInState("Closed"), maxFrames: 3), $"state is {anim.CurrentState}");
+    }
+
+    [Fact]
+    public void Pref_key_trigger_checks_the_store_again_at_every_activation()
+    {
+        GameData.SetHasRated(true);
+        SceneObject t = null!;
+        _host.Build(e =>
+        {
+            t = e.CreateObject("T");
+            t.AddComponent<PrefKeyBoolTrigger>(p => p.PrefKey = GameData.RateKey);
+        });
+        int Raises() => Info().Count(l => l == "T begins processing reactions...");
+        Assert.Equal(1, Raises());
+
+        GameData.SetHasRated(false);
+        t.SetActive(false);
+        t.SetActive(true);
+        Assert.Equal(1, Raises());
+
+        GameData.SetHasRated(true);
+        t.SetActive(false);
+        t.SetActive(true);
+        Assert.Equal(2, Raises());
+    }
+}
+
+/// <summary>Logs each of its own lifecycle hooks, to show where a neighbour's hook runs.</summary>
+public sealed class HookProbe : Component
+{
+    protected override void OnCreated() => Log.Info("probe created");
+    protected override void OnStarted() => Log.Info("probe started");
+    protected override void OnFrame() => Log.Info("probe frame");
+    protected override void OnPhysicsStep() => Log.Info("probe physics");
+    protected override void OnAfterFrame() => Log.Info("probe after");
+    protected override void OnEnabled() => Log.Info("probe enabled");
+    protected override void OnDisabled() => Log.Info("probe disabled");
+    protected override void OnDestroyed() => Log.Info("probe destroyed");
 }
 
 public sealed class CountingReaction : BaseReaction
@@ -159,8 +333,11 @@ public sealed class CountingReaction : BaseReaction
     public Action? OnUpdate { get; set; }
     public int Steps { get; set; } = 1;
 
+    public List<float> Times { get; } = [];
+
     public override void UpdateReaction(float time)
     {
+        Times.Add(time);
         OnUpdate?.Invoke();
         if (++_done >= Steps)
             FinishReaction();

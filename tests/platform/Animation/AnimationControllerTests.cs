@@ -302,4 +302,66 @@ public sealed class AnimationControllerTests : IDisposable
         _host.Step(0.125f);
         Assert.Equal(["e@4"], _calls);
     }
+
+    [Fact]
+    public void Events_added_out_of_order_fire_in_time_order_and_the_latest_one_sets_the_length()
+    {
+        var clip = new AnimationClip()
+            .Anchored("Card", AnimationCurve.Linear(0f, 0f, 0.2f, 10f))
+            .Event(0.3f, Call("late"))
+            .Event(0.1f, Call("early"))
+            .Event(0.2f, Call("middle"));
+        Assert.Equal(0.3f, clip.Length);
+        Build(a => a.AddState("S", clip));
+        _host.Step(0.5f);
+        Assert.Equal(["early@1", "middle@1", "late@1"], _calls);
+    }
+
+    [Fact]
+    public void The_default_state_is_entered_on_activation_else_the_first_one_added()
+    {
+        Build(a =>
+        {
+            a.AddState("First");
+            a.AddState("Chosen");
+            a.DefaultState = "Chosen";
+        });
+        Assert.Equal("Chosen", _anim.CurrentState);
+
+        _anim.DefaultState = "Missing";
+        _root.SetActive(false);
+        _root.SetActive(true);
+        Assert.Equal("First", _anim.CurrentState);
+    }
+
+    [Fact]
+    public void Without_states_the_controller_stays_idle_and_playing_an_unknown_state_changes_nothing()
+    {
+        Build(_ => { });
+        _host.StepFrames(2);
+        Assert.Null(_anim.CurrentState);
+        Assert.Equal(0f, _anim.NormalizedTime);
+        Assert.Empty(_host.Lines(LogLevel.Error));
+
+        _anim.AddState("S");
+        _anim.Play("S");
+        _anim.Play("Nope");
+        Assert.True(_anim.IsInState("S"));
+        Assert.Contains(_host.Lines(LogLevel.Warning), l => l.Contains("Nope", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Normalised_time_is_the_share_of_the_clip_played_and_one_for_an_empty_clip()
+    {
+        Build(a =>
+        {
+            a.AddState("Half", new AnimationClip().WithLength(0.5f));
+            a.AddState("Empty");
+        });
+        _host.Step(0.125f);
+        Assert.Equal(0.25f, _anim.NormalizedTime, 5);
+        _anim.Play("Empty");
+        _host.Step(0.125f);
+        Assert.Equal(1f, _anim.NormalizedTime);
+    }
 }

@@ -133,7 +133,9 @@ public sealed class ApplicationServicesTests : IDisposable
             worker.Join();
         }
 
+        // Detaching the file leaves the host's sink attached.
+        Log.Info("after");
         Assert.Equal(["INFO: SHOWING INTERSTITIAL", "WARNING: aviso", "ERROR: FIREBASE EVENT: ENVIADO"], File.ReadAllLines(path));
-        Assert.Equal(3, _host.LogLines.Count);
+        Assert.Equal(4, _host.LogLines.Count);
     }
 }

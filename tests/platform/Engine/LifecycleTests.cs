@@ -71,11 +71,130 @@ public sealed class LifecycleTests : IDisposable
     [InlineData(0.01f, 0)]
     [InlineData(0.02f, 1)]
     [InlineData(0.05f, 2)]
+    [InlineData(1f, 8)]
     public void Physics_steps_follow_the_clock_debt(float frame, int expectedSteps)
     {
         _host.Build(e => AddProbe(e.CreateObject("a"), "A", physics: true));
         _host.Step(frame);
         Assert.Equal(expectedSteps, _journal.Count(j => j == "A.physics"));
+    }
+
+    [Fact]
+    public void A_long_frame_runs_at_most_eight_physics_steps_and_forgets_the_rest()
+    {
+        _host.Build(e => AddProbe(e.CreateObject("a"), "A", physics: true));
+        _host.Step(1f);
+        _journal.Clear();
+        _host.Step(0.01f);
+        Assert.DoesNotContain("A.physics", _journal);
+        _host.Step(0.01f);
+        Assert.Single(_journal, "A.physics");
+    }
+
+    [Fact]
+    public void A_component_disabled_when_authored_is_created_but_neither_enabled_nor_started_until_enabled()
+    {
+        Probe p = null!;
+        _host.Build(e => p = e.CreateObject("a").AddComponent<Probe>(x => { x.Journal = _journal; x.Id = "A"; x.Enabled = false; }));
+        _host.StepFrames(2);
+        Assert.Equal(["A.created"], _journal);
+        Assert.False(p.IsActiveAndEnabled);
+
+        p.Enabled = true;
+        Assert.True(p.IsActiveAndEnabled);
+        _host.Step();
+        Assert.Equal(["A.created", "A.enabled", "A.started", "A.frame", "A.after"], _journal);
+    }
+
+    [Fact]
+    public void A_destroyed_component_goes_at_the_end_of_the_frame_with_its_routines_and_its_object_stays()
+    {
+        Probe a = null!;
+        SceneObject o = null!;
+        var ticks = 0;
+        _host.Build(e =>
+        {
+            o = e.CreateObject("o");
+            a = AddProbe(o, "A");
+            AddProbe(o, "B");
+        });
+        _host.Step();
+        a.StartRoutine(Count());
+        _journal.Clear();
+        _host.Engine.Destroy(a);
+        _host.Engine.Destroy(a);
+        Assert.Same(a, o.GetComponent<Probe>());
+        _host.Step();
+        Assert.Equal(["A.frame", "B.frame", "A.after", "B.after", "A.disabled", "A.destroyed"], _journal);
+        Assert.Equal(["B"], o.GetComponents<Probe>().Select(p => p.Id));
+        Assert.DoesNotContain(a, _host.Engine.FindComponents<Probe>(includeInactive: true));
+
+        _journal.Clear();
+        _host.StepFrames(2);
+        Assert.Equal(["B.frame", "B.after", "B.frame", "B.after"], _journal);
+        Assert.Equal(2, ticks);
+
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_component_destroyed_before_its_object_was_ever_active_gets_no_calls()
+    {
+        Probe p = null!;
+        SceneObject o = null!;
+        _host.Build(e =>
+        {
+            o = e.CreateObject("o");
+            o.SetActive(false);
+            p = AddProbe(o, "A");
+        });
+        _host.Engine.Destroy(p);
+        _host.Step();
+        o.SetActive(true);
+        _host.Step();
+        Assert.Empty(_journal);
+        Assert.Null(o.GetComponent<Probe>());
+    }
+
+    [Fact]
+    public void A_destroyed_child_leaves_its_parent_and_every_look_up()
+    {
+        SceneObject parent = null!, child = null!;
+        _host.Build(e =>
+        {
+            parent = e.CreateObject("p");
+            child = e.CreateObject("c", parent);
+            AddProbe(child, "C");
+        });
+        _host.Engine.Destroy(child);
+        _host.Step();
+        Assert.Empty(parent.Children);
+        Assert.Null(parent.FindChild("c"));
+        Assert.DoesNotContain(child, _host.Engine.Objects);
+        Assert.Empty(_host.Engine.FindComponents<Probe>(includeInactive: true));
+        Assert.False(parent.IsDestroyed);
+    }
+
+    [Fact]
+    public void Component_look_up_skips_inactive_objects_unless_asked()
+    {
+        SceneObject hidden = null!;
+        _host.Build(e =>
+        {
+            AddProbe(e.CreateObject("shown"), "S");
+            hidden = e.CreateObject("hidden");
+            hidden.SetActive(false);
+            AddProbe(hidden, "H");
+        });
+        Assert.Equal(["S"], _host.Engine.FindComponents<Probe>().Select(p => p.Id));
+        Assert.Equal(["S", "H"], _host.Engine.FindComponents<Probe>(includeInactive: true).Select(p => p.Id));
     }
 
     [Fact]
@@ -207,10 +326,12 @@ public sealed class LifecycleTests : IDisposable
             e.CreateObject("a").Tag = "Player";
             b = e.CreateObject("b");
             b.Tag = "Player";
+            e.CreateObject("c").Tag = "Ball";
         });
         Assert.Equal(2, _host.Engine.FindAllWithTag("Player").Count);
         b.SetActive(false);
         Assert.Equal("a", _host.Engine.FindWithTag("Player")!.Name);
+        Assert.Equal(["a"], _host.Engine.FindAllWithTag("Player").Select(o => o.Name));
         Assert.Null(_host.Engine.FindWithTag("Enemy"));
     }
 
@@ -238,6 +359,35 @@ public sealed class LifecycleTests : IDisposable
 
         _host.Engine.LoadScene("Nowhere");
         Assert.Contains("Scene \"Nowhere\" is not registered.", _host.Lines(LogLevel.Error));
+        _host.Step();
+        Assert.Equal("Two", _host.Engine.ActiveSceneName);
+        Assert.NotNull(_host.Engine.FindByName("new"));
+        Assert.Single(_host.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Loading_an_unregistered_scene_at_once_names_it_and_keeps_the_scene()
+    {
+        _host.Register("One", e => AddProbe(e.CreateObject("a"), "A"));
+        _host.Load("One");
+        _host.Load("Nowhere");
+        Assert.Equal(["Scene \"Nowhere\" is not registered."], _host.Lines(LogLevel.Error));
+        Assert.Equal("One", _host.Engine.ActiveSceneName);
+        Assert.NotNull(_host.Engine.FindByName("a"));
+        Assert.DoesNotContain("A.destroyed", _journal);
+    }
+
+    [Fact]
+    public void The_engine_uses_the_random_source_and_store_it_is_given_and_stops_being_current_when_disposed()
+    {
+        var random = new SeededRandomSource(3);
+        var prefs = PreferencesStore.InMemory();
+        var engine = new Platform.Engine(new EngineOptions { Random = random, Prefs = prefs });
+        Assert.Same(random, engine.Random);
+        Assert.Same(prefs, engine.Prefs);
+        Assert.Same(engine, Platform.Engine.Current);
+        engine.Dispose();
+        Assert.Null(Platform.Engine.Current);
     }
 
     [Fact]

@@ -39,6 +39,16 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void The_first_save_creates_the_data_folder()
+    {
+        var path = Path.Combine(_dir, "new", "deeper", "preferences.json");
+        var store = PreferencesStore.Open(path);
+        store.SetInt("a", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, PreferencesStore.Open(path).GetInt("a"));
+    }
+
+    [Fact]
     public void A_value_of_the_wrong_type_reads_as_missing_with_a_warning()
     {
         File.WriteAllText(PrefsPath, """{"ints":{"Rated":"yes","Category_0":12,"Big":1e40},"floats":{"PlayTime":"long"},"strings":{"Name":5}}""");

@@ -113,6 +113,49 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Seconds_and_nested_waits_resume_between_the_frame_and_after_frame_hooks()
+    {
+        _owner.StartRoutine(Outer());
+        _host.StepFrames(6, 0.1f);
+        foreach (var stamp in new[] { "waited", "inner", "outer" })
+        {
+            var at = _journal.FindIndex(j => j.StartsWith(stamp + "@", StringComparison.Ordinal));
+            Assert.True(at > 0, $"{stamp} missing from {string.Join(", ", _journal)}");
+            var frame = _journal[at][(stamp.Length + 1)..];
+            Assert.Equal("frame" + frame, _journal[at - 1]);
+            Assert.Equal("after" + frame, _journal[at + 1]);
+        }
+
+        IEnumerator Outer()
+        {
+            yield return RoutineWait.Seconds(0.15f);
+            _journal.Add(Stamp("waited"));
+            yield return _owner.StartRoutine(Inner());
+            _journal.Add(Stamp("outer"));
+        }
+
+        IEnumerator Inner()
+        {
+            yield return null;
+            _journal.Add(Stamp("inner"));
+        }
+    }
+
+    [Fact]
+    public void A_component_cannot_stop_a_routine_it_does_not_own()
+    {
+        Marker other = null!;
+        _host.Build(e => other = e.CreateObject("other").AddComponent<Marker>());
+        var ticks = 0;
+        var r = _owner.StartRoutine(Forever(() => ticks++));
+        other.StopRoutine(r);
+        other.StopRoutine(null);
+        _host.StepFrames(2);
+        Assert.True(r.IsRunning);
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
     public void Stop_one_and_stop_all()
     {
         var a = 0;

@@ -161,9 +161,69 @@ public sealed class PointerTests : IDisposable
         _host.Input.TextInput('ñ');
         _host.StepFrames(2);
         _host.Input.KeyUp(Key.Enter);
-        _host.Step();
+        _host.StepFrames(2);
 
-        Assert.Equal([(true, true, false, "ñ"), (false, true, false, ""), (false, false, true, "")], seen);
+        Assert.Equal([(true, true, false, "ñ"), (false, true, false, ""), (false, false, true, ""), (false, false, false, "")], seen);
+    }
+
+    [Fact]
+    public void Pointer_press_and_release_show_for_one_frame_and_the_pointer_is_known_once_seen()
+    {
+        var seen = new List<(bool Known, bool Held, bool Pressed, bool Released)>();
+        _host.Build(e => e.CreateObject("Reader").AddComponent<PointerReader>(r => r.Seen = seen));
+        _host.Step();
+        _host.Input.PointerDown(new Vector2(10f, 10f));
+        _host.StepFrames(2);
+        _host.Input.PointerUp(new Vector2(10f, 10f));
+        _host.StepFrames(2);
+
+        Assert.Equal(
+            [(false, false, false, false), (true, true, true, false), (true, true, false, false), (true, false, false, true), (true, false, false, false)],
+            seen);
+        Assert.Equal(new Vector2(10f, 10f), _host.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void The_pressed_tint_goes_while_the_held_pointer_is_outside_and_when_the_button_is_switched_off()
+    {
+        var a = Box(_canvas, "a", 0f, 0f, 100f);
+        var image = a.GetComponent<Image>()!;
+        var pressed = new Color(0.5f, 0.5f, 0.5f);
+        var button = Button(a, "a");
+        button.PressedTint = pressed;
+
+        _host.Input.PointerDown(new Vector2(50f, 50f));
+        _host.Step();
+        Assert.Equal(pressed, image.Tint);
+        _host.PointerMove(150f, 50f);
+        Assert.Equal(Color.White, image.Tint);
+        _host.PointerMove(50f, 50f);
+        Assert.Equal(pressed, image.Tint);
+
+        // Switched off and on while held: no longer pressed.
+        button.Enabled = false;
+        button.Enabled = true;
+        _host.Step();
+        Assert.Equal(Color.White, image.Tint);
+    }
+
+    [Theory]
+    [InlineData("interactable", true)]
+    [InlineData("button off", false)]
+    [InlineData("group not interactable", false)]
+    public void Pressing_from_code_clicks_only_an_interactable_button(string situation, bool clicks)
+    {
+        var group = Box(_canvas, "group", 0f, 0f, 300f);
+        var button = Button(Box(group, "target", 0f, 0f, 100f), "target");
+        var canvasGroup = group.AddComponent<CanvasGroup>();
+        if (situation == "button off")
+            button.Interactable = false;
+        else if (situation == "group not interactable")
+            canvasGroup.Interactable = false;
+
+        button.Press();
+
+        Assert.Equal(clicks ? ["click target"] : [], _events);
     }
 
     [Fact]
@@ -192,6 +252,14 @@ public sealed class PointerTests : IDisposable
         public void OnPointerDown(PointerEventData e) => Events.Add($"down {Name}");
         public void OnPointerUp(PointerEventData e) => Events.Add($"up {Name}");
         public void OnPointerClick(PointerEventData e) => Events.Add($"click {Name}");
+    }
+
+    private sealed class PointerReader : Component
+    {
+        public List<(bool, bool, bool, bool)> Seen { get; set; } = [];
+
+        protected override void OnFrame() =>
+            Seen.Add((Engine.Input.HasPointer, Engine.Input.PointerHeld, Engine.Input.PointerPressedThisFrame, Engine.Input.PointerReleasedThisFrame));
     }
 
     private sealed class KeyReader : Component
