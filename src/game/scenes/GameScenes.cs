@@ -12,6 +12,7 @@ public static class GameScenes
     public static void Register(Engine engine)
     {
         DemoScene.Register(engine, Demo);
+        AdsScene.Register(engine, "Ads");
     }
 
     /// <summary>The scene a player's start opens: the launch scene where there is one.</summary>

@@ -334,7 +334,12 @@ public sealed class AdPresenter : Component
         _video = video.SceneObject;
         var videoTag = Picture(engine, "Tag", _video, Paper.WithAlpha(0.15f), "rounded", t => TopLeft(t, 30f, -30f, 300f, 50f), 25f);
         Text(engine, "Text", videoTag.SceneObject, "Vídeo con premio", 24f, Paper, FillParent);
-        _videoIcon = Picture(engine, "Picture", _video, Accent, "star", t => TopCenter(t, -200f, 320f, 320f));
+        // Turns about its centre, so its pivot is the middle.
+        _videoIcon = Picture(engine, "Picture", _video, Accent, "star", t =>
+        {
+            TopCenter(t, -360f, 320f, 320f);
+            t.Pivot = new Vector2(0.5f, 0.5f);
+        });
         _videoIcon.PreserveAspect = true;
         _videoIcon.Thickness = 20f;
         _videoTitle = Text(engine, "Title", _video, "", 46f, Paper, t => TopCenter(t, -560f, 600f, 110f));
