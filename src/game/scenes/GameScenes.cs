@@ -15,6 +15,7 @@ public static class GameScenes
         engine.RegisterScene(Launch, LaunchScene.Build);
         engine.RegisterScene(Game, GameScene.Build);
         DemoScene.Register(engine, Demo);
+        AdsScene.Register(engine, "Ads");
     }
 
     /// <summary>The scene a player's start opens: the launch scene where there is one.</summary>

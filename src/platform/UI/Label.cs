@@ -298,9 +298,9 @@ public class Label : Graphic
             _ => (box.Y + lines * lineHeight) / 2f,
         };
 
-        // Align each line by its width without trailing white space.
+        // Align each line by its width without trailing white space (an empty text has no line).
         var lineFirst = 0;
-        for (var i = 0; i <= count; i++)
+        for (var i = 0; count > 0 && i <= count; i++)
         {
             if (i < count && chars[i].LineNumber == chars[lineFirst].LineNumber)
                 continue;

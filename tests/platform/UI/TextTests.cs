@@ -51,6 +51,20 @@ public sealed class TextTests : IDisposable
     public void Markup_tags_are_not_characters_and_unknown_ones_stay_as_text(string markup, string characters) =>
         Assert.Equal(characters, Plain(Label<RichTextLabel>(markup, 2000f, 200f)));
 
+
+    [Theory]
+    [InlineData(HorizontalAlignment.Left)]
+    [InlineData(HorizontalAlignment.Center)]
+    public void A_label_that_never_had_text_lays_out_to_nothing(HorizontalAlignment alignment)
+    {
+        Label label = null!;
+        _host.Build(e => label = e.CreateObject("Empty").AddComponent<Label>(l => l.HorizontalAlignment = alignment));
+
+        label.ForceLayout();
+        _host.Step();
+
+        Assert.Equal(0, label.TextInfo.CharacterCount);
+    }
     [Fact]
     public void A_plain_label_shows_markup_as_written() =>
         Assert.Equal("<b>x</b>", Plain(Label<Label>("<b>x</b>", 2000f, 200f)));
