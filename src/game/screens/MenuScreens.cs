@@ -22,7 +22,7 @@ public class MainMenuPanel : UIBasePanel
             return;
         }
 
-        FirebaseManager.Instance?.FirebaseEvent(category.Name);
+        // ANALYTICS-PENDING FirebaseManager.Instance?.FirebaseEvent(category.Name);
         GamePanelReference.PrepareGameForCategory(categoryIndex);
         TransitionManager.Instance?.DoWindowTransition(this, GamePanelReference);
     }
@@ -215,7 +215,7 @@ public static class MissedQuestion
 
     /// <summary>
     /// The sentence with the right answer in bold in place of its gap (or the question and its
-    /// answer), then the player's answer crossed out, or "Tiempo agotado".
+    /// answer), then the player's answer, or "Tiempo agotado".
     /// </summary>
     public static string Describe(string[] record, string? chosen)
     {
@@ -226,4 +226,5 @@ public static class MissedQuestion
             : $"{question}<br><b>{right}</b>";
         var yours = chosen is null ? TimeOut : $"Tu respuesta: {chosen}";
         return $"{shown}<br><color=#D1495B>{yours}</color>";
+    }
 }
