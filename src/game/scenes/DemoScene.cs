@@ -293,7 +293,7 @@ public sealed class DemoOnEscape : Component
 
     protected override void OnFrame()
     {
-        if (Engine.Input.GetKeyDown(Key.Escape))
+        if (GetKeyDown(Key.Escape))
             Pressed?.Invoke();
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Assets.Code;
+using Assets.Code.Sound;
 using Palabras.Game.Screens;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
@@ -6,33 +8,78 @@ using static Palabras.Game.SceneKit;
 namespace Palabras.Game;
 
 /// <summary>
-/// The game scene: its configuration from the settings, sound and music, and the menu's top — the
-/// title, the sound button, the version and the store links.
+/// The game scene: configuration, sound and music, ads, and the screens — the menu, the countdown,
+/// the play screen, the results and the rate prompt — wired together, with the authored animations
+/// that call the round back.
 /// </summary>
 public static class GameScene
 {
+    public static readonly string[] CategoryIcons = [ShapeNames.Tip, ShapeNames.Star, ShapeNames.Ring, ShapeNames.Trophy];
+    public static readonly Color[] CategoryColors = [Palette.Coral, Palette.Teal, Palette.Violet, Palette.Sky];
+
     public static void Build(Engine engine)
     {
         var configuration = engine.CreateObject("Configuration").AddComponent<GameConfiguration>();
         GameSettings.Apply(configuration, engine.Content);
         GameAudio.Build(engine);
+        var ads = engine.CreateObject("Ads");
+        AdsManager.ApplySettings(ads.AddComponent<AdsManager>(), engine.Content);
+        ads.AddComponent<AdMob>();
 
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         Add(engine, canvas, "Background", Fill, Palette.Night).RaycastTarget = false;
+
         var menu = Panel(engine, canvas, "Menu");
-        menu.AddComponent<UIBasePanel>();
-        Text(engine, menu, "Title", "<b>Palabras</b>", 96f, Palette.Card, Top(0f, -140f, 640f, 140f));
-        Text(engine, menu, "Subtitle", "Juega con el español", 36f, Palette.Gold, Top(0f, -290f, 640f, 60f));
+        var game = Panel(engine, canvas, "Game");
+        var wait = Panel(engine, game, "Wait");
+        var play = Panel(engine, game, "Play");
+        var results = Panel(engine, canvas, "Results");
+        var rate = Panel(engine, canvas, "Rate");
+
+        var menuPanel = menu.AddComponent<MainMenuPanel>();
+        var gamePanel = game.AddComponent<GamePanel>();
+        var waitPanel = wait.AddComponent<WaitPanel>();
+        var playPanel = play.AddComponent<PlayPanel>();
+        var resultsPanel = results.AddComponent<ResultsPanel>();
+        var ratePanel = rate.AddComponent<RatePanel>();
+        menuPanel.GamePanelReference = gamePanel;
+        gamePanel.WaitWindow = waitPanel;
+        gamePanel.PlayWindow = playPanel;
+        waitPanel.GamePanel = playPanel;
+        playPanel.MainMenuWindow = menuPanel;
+        playPanel.ResultsWindow = resultsPanel;
+        resultsPanel.GameWindow = gamePanel;
+        resultsPanel.PlayWindow = playPanel;
+        resultsPanel.MainMenuWindow = menuPanel;
+        resultsPanel.RateWindow = ratePanel;
+
+        MenuScreen.Build(engine, menu, menuPanel, configuration);
+        WaitScreen.Build(engine, wait, waitPanel);
+        PlayScreen.Build(engine, play, playPanel);
+        ResultsScreen.Build(engine, results, resultsPanel);
+        RateScreen.Build(engine, rate, ratePanel);
+        foreach (var hidden in new[] { game, wait, play, results, rate })
+            hidden.SetActive(false);
+
         SoundButton(engine, canvas);
-        Links(engine, menu);
-        Version(engine, canvas);
+        Version(engine, menu);
+
+        // The fade covers everything, so it comes last in drawing order.
+        var cover = Add(engine, canvas, "Fade", Fill, Palette.Night);
+        cover.RaycastTarget = true;
+        canvas.AddComponent<Screens.TransitionManager>(m =>
+        {
+            m.TransitionImage = cover;
+            m.OffColor = Palette.Night.WithAlpha(0f);
+            m.OnColor = Palette.Night;
+        });
     }
 
     /// <summary>The sound on/off button at the top right: the speaker while sound is on, the crossed speaker while off.</summary>
     public static ToggleSound SoundButton(Engine engine, SceneObject parent)
     {
-        var body = Add(engine, parent, "Sound", Corner(1f, 1f, -70f, -60f, 84f, 84f), Palette.Card.WithAlpha(0.15f), ShapeNames.Circle);
+        var body = Add(engine, parent, "Sound", Corner(1f, 1f, -64f, -64f, 84f, 84f), Palette.Card.WithAlpha(0.15f), ShapeNames.Circle);
         var button = body.SceneObject.AddComponent<Button>();
         var off = Add(engine, body, "Off", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, Palette.Card, ShapeNames.SpeakerOff);
         var on = Add(engine, body, "On", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, Palette.Card, ShapeNames.Speaker);
@@ -41,28 +88,35 @@ public static class GameScene
         off.SceneObject.AddComponent<ShownWhileHidden>(s => s.Other = on.SceneObject);
         var toggle = body.SceneObject.AddComponent<ToggleSound>(t => t.ButtonImage = on);
         button.OnClick.AddListener(toggle.ToggleSoundStatus);
-        button.OnClick.AddListener(() => SoundManager.Instance?.Play(SoundLibrary.Click));
+        button.OnClick.AddListener(Click);
         return toggle;
     }
 
-    /// <summary>The more-games and rate links at the foot of the menu.</summary>
-    public static void Links(Engine engine, SceneObject menu)
-    {
-        var more = ButtonWith(engine, menu, "MoreGames", "Más juegos", Palette.Card.WithAlpha(0.16f), new Vector2(-160f, 150f), new Vector2(300f, 88f), ShapeNames.Play);
-        more.SceneObject.AddComponent<MoreGamesButton>();
-        more.OnClick.AddListener(more.SceneObject.AddComponent<OpenMoreGames>().Open);
-        var rate = ButtonWith(engine, menu, "Rate", "Valorar", Palette.Card.WithAlpha(0.16f), new Vector2(160f, 150f), new Vector2(300f, 88f), ShapeNames.Star);
-        rate.SceneObject.AddComponent<RateGameButton>();
-        rate.OnClick.AddListener(rate.SceneObject.AddComponent<OpenRateGame>().Open);
-    }
-
-    /// <summary>The version label at the bottom of the canvas.</summary>
+    /// <summary>The version label at the bottom of the menu.</summary>
     public static Label Version(Engine engine, SceneObject parent)
     {
-        var label = Text(engine, parent, "Version", "", 24f, Palette.Card.WithAlpha(0.5f), Bottom(0f, 40f, 300f, 36f));
+        var label = Text(engine, parent, "Version", "", 24f, Palette.Card.WithAlpha(0.5f), Bottom(0f, 24f, 300f, 36f));
         label.SceneObject.AddComponent<VersionTextLoader>();
         return label;
     }
+
+    /// <summary>The interface click, for buttons that make no sound of their own.</summary>
+    public static void Click() => SoundManager.Instance?.Play(SoundLibrary.Click);
+
+    /// <summary>A small key hint ("1", "Esc") in a pill at a corner of a control.</summary>
+    public static RichTextLabel KeyHint(Engine engine, SceneObject parent, string key, Action<Transform> place, Color back, Color ink)
+    {
+        var pill = Add(engine, parent, "Key", place, back, ShapeNames.Rounded, 14f);
+        pill.RaycastTarget = false;
+        var label = Text(engine, pill, "Text", "<b>" + key + "</b>", 22f, ink, t => { t.Stretch = true; t.Size = Vector2.Zero; });
+        label.EnableAutoSizing = true;
+        label.FontSizeMax = 22f;
+        label.FontSizeMin = 12f;
+        return label;
+    }
+
+    /// <summary>The curve of a constant value over a clip.</summary>
+    internal static AnimationCurve Hold(float value, float until = 0.01f) => AnimationCurve.Constant(0f, until, value);
 }
 
 /// <summary>Keeps its object's image shown exactly while another object is hidden (the sound button's two faces).</summary>
@@ -78,5 +132,21 @@ public sealed class ShownWhileHidden : Component
     {
         if (_image is not null && Other is not null)
             _image.Enabled = !Other.ActiveSelf;
+    }
+}
+
+/// <summary>Switches the music when its screen opens: the menu's track, or a drawn game track.</summary>
+public sealed class MusicCue : Component
+{
+    public bool GameTrack;
+
+    protected override void OnEnabled()
+    {
+        if (ServiceGrid.Request<MusicManager>() is not { } music)
+            return;
+        if (GameTrack)
+            music.PlayGameTrack();
+        else
+            music.PlayMenuTrack();
     }
 }

@@ -15,7 +15,7 @@ public sealed class QuitOnEscape : Component
 
     protected override void OnFrame()
     {
-        if (Engine.Input.GetKeyDown(Key.Escape) && Clock.FrameCount != _enabledFrame)
+        if (GetKeyDown(Key.Escape) && Clock.FrameCount != _enabledFrame)
             Engine.App.Quit("Escape pressed");
     }
 }

@@ -87,6 +87,9 @@ public sealed class Engine : IDisposable
     public string? ActiveSceneName { get; private set; }
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>Routines that have not ended; for soak tests that look for leaks.</summary>
+    public int RunningRoutineCount => _routines.Count(static r => r.IsRunning);
+
     /// <summary>Raised once per frame after the after-frame hooks: the host draws here (order on <see cref="Component"/>).</summary>
     public event Action? Drawing;
 

@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Numerics;
+using Palabras.Game.Screens;
+using Palabras.Platform;
+using static Palabras.Game.SceneKit;
+
+namespace Palabras.Game;
+
+/// <summary>
+/// The play screen: the back control, the category, four stars and the score, the time bar, the
+/// question card, four answer buttons with their key hints and marks, and the 50/50 control; with
+/// the authored animations that call the round back.
+/// </summary>
+public static class PlayScreen
+{
+    public const float EnterTime = 0.4f;
+    public const float ExitTime = 0.3f;
+
+    /// <summary>When a star's points are due after its "Achieved" begins.</summary>
+    public const float StarScoreAt = 0.25f;
+
+    public static void Build(Engine engine, SceneObject play, PlayPanel panel)
+    {
+        play.AddComponent<MusicCue>(c => c.GameTrack = true);
+
+        var back = IconButton(engine, play, "Back", ShapeNames.ArrowLeft, Corner(0f, 1f, 64f, -64f, 84f, 84f), Palette.Card.WithAlpha(0.15f), Palette.Card);
+        back.OnClick.AddListener(GameScene.Click);
+        back.OnClick.AddListener(panel.BackToMainMenu);
+        GameScene.KeyHint(engine, back.SceneObject, "Esc", Corner(0.5f, 0f, 0f, -14f, 54f, 28f), Palette.Card, Palette.Night);
+        panel.CategoryText = Text(engine, play, "Category", "", 40f, Palette.Gold, Top(0f, -44f, 420f, 60f));
+        panel.CategoryText.EnableAutoSizing = true;
+        panel.CategoryText.FontSizeMin = 24f;
+        panel.CategoryText.FontSizeMax = 40f;
+
+        // Stars at the left, the score at the right.
+        var stars = new AnimationController[4];
+        for (var i = 0; i < stars.Length; i++)
+            stars[i] = Star(engine, play, panel, i);
+        panel.StarAnimators = stars;
+        var scoreBox = Add(engine, play, "ScoreBox", Corner(1f, 1f, -110f, -168f, 170f, 76f), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 38f);
+        scoreBox.RaycastTarget = false;
+        panel.ScoreText = Text(engine, scoreBox, "Score", "0", 44f, Palette.Card, t => { t.Stretch = true; t.Size = Vector2.Zero; });
+        panel.ScoreText.Bold = true;
+        panel.ScoreAnimator = ScoreAnimation(panel.ScoreText.SceneObject);
+
+        var barBack = Add(engine, play, "TimeBarBack", Top(0f, -222f, 640f, 24f), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f);
+        barBack.RaycastTarget = false;
+        panel.ProgressImage = Add(engine, barBack, "TimeBar", Fill, Palette.Teal, ShapeNames.Rounded, 12f);
+        panel.ProgressImage.FillMethod = FillMethod.Horizontal;
+        panel.ProgressImage.RaycastTarget = false;
+
+        var question = engine.CreateObject("Question", play);
+        Fill(question.Transform);
+        var card = Add(engine, question, "Card", Top(0f, -262f, 660f, 300f), Palette.Card, ShapeNames.Rounded, 36f);
+        card.RaycastTarget = false;
+        panel.QuestionText = Text(engine, card, "Text", "", 44f, Palette.Ink, t => { t.Stretch = true; t.Size = new Vector2(34f, 26f); });
+        panel.QuestionText.EnableAutoSizing = true;
+        panel.QuestionText.FontSizeMin = 24f;
+        panel.QuestionText.FontSizeMax = 46f;
+
+        var answers = engine.CreateObject("Answers", question);
+        Fill(answers.Transform);
+        panel.AnswerButtons = new SceneObject[4];
+        panel.ButtonAnimators = new AnimationController[4];
+        panel.AnswerTexts = new RichTextLabel[4];
+        var buttons = new Button[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var index = i;
+            var (button, label, animator) = AnswerButton(engine, answers, i);
+            button.OnClick.AddListener(() => panel.Answer(index));
+            panel.AnswerButtons[i] = button.SceneObject;
+            panel.AnswerTexts[i] = label;
+            panel.ButtonAnimators[i] = animator;
+            buttons[i] = button;
+        }
+
+        panel.PanelAnimator = PanelAnimation(question, panel);
+
+        var tip = ButtonWith(engine, play, "Tip", "Comodín 50/50", Palette.Violet, new Vector2(0f, 182f), new Vector2(420f, 84f), ShapeNames.Tip);
+        tip.OnClick.AddListener(GameScene.Click);
+        tip.OnClick.AddListener(panel.ShowTip);
+        GameScene.KeyHint(engine, tip.SceneObject, "C", Corner(1f, 1f, -30f, -16f, 34f, 30f), Palette.Card, Palette.Violet);
+        var video = Add(engine, tip.SceneObject, "HasRewardedTip", Corner(1f, 0.5f, -40f, -4f, 30f, 30f), Palette.Card.WithAlpha(0.9f), ShapeNames.Play);
+        video.RaycastTarget = false;
+        panel.HasRewardedTip = video.SceneObject;
+        var free = Text(engine, tip.SceneObject, "HasFreeTip", "<b>Gratis</b>", 22f, Palette.Gold, Corner(1f, 0.5f, -56f, -4f, 90f, 30f));
+        panel.HasFreeTip = free.SceneObject;
+
+        play.AddComponent<RoundKeys>(k =>
+        {
+            k.Panel = panel;
+            k.Answers = buttons;
+            k.Tip = tip;
+            k.Back = back;
+        });
+        play.AddComponent<TimerTicks>(t => t.Panel = panel);
+    }
+
+    private static AnimationController Star(Engine engine, SceneObject play, PlayPanel panel, int index)
+    {
+        var star = Add(engine, play, "Star" + index, Corner(0f, 1f, 70f + index * 82f, -168f, 66f, 66f), Palette.Gold, ShapeNames.Star);
+        star.RaycastTarget = false;
+        star.Thickness = 5f;
+        var relay = star.SceneObject.AddComponent<StarEventRelay>(r => r.PlayWindow = panel);
+        var animator = star.SceneObject.AddComponent<AnimationController>();
+        animator.AddState("Idle", new AnimationClip("StarIdle")
+            .Animate("", GameScene.Hold(1f), (o, _) => Look(o, ShapeNames.Star, Palette.Gold))
+            .Scale("", GameScene.Hold(1f)));
+        // Lost to the timer: it shrinks and empties.
+        animator.AddState("Missed", new AnimationClip("StarMissed")
+            .Animate("", GameScene.Hold(1f), (o, _) => Look(o, ShapeNames.StarEmpty, Palette.Card.WithAlpha(0.45f)))
+            .Scale("", AnimationCurve.Smooth((0f, 1f), (0.12f, 0.7f), (0.3f, 0.9f))));
+        // Turned into points: it pops, its points come at the top of the pop, and it glows white.
+        animator.AddState("Achieved", new AnimationClip("StarAchieved")
+            .Scale("", AnimationCurve.Smooth((0f, 1f), (StarScoreAt, 1.45f), (0.45f, 1f)))
+            .Animate("", AnimationCurve.Linear(0f, 0f, 0.45f, 1f), (o, t) => Look(o, ShapeNames.Star, Color.Lerp(Palette.Gold, Palette.Card, t)))
+            .Event(StarScoreAt, relay.ScoreGained, nameof(StarEventRelay.ScoreGained)));
+        animator.AddAnyStateTransition("Missed").WhenBool(PlayPanel.MissedBoolName);
+        animator.AddAnyStateTransition("Achieved").WhenBool(PlayPanel.AchievedBoolName);
+        animator.AddTransition("Missed", "Idle").WhenBool(PlayPanel.MissedBoolName, false).WhenBool(PlayPanel.AchievedBoolName, false);
+        animator.AddTransition("Achieved", "Idle").WhenBool(PlayPanel.MissedBoolName, false).WhenBool(PlayPanel.AchievedBoolName, false);
+        animator.DefaultState = "Idle";
+        return animator;
+    }
+
+    private static void Look(SceneObject o, string shape, Color color)
+    {
+        if (o.GetComponent<Image>() is not { } image)
+            return;
+        image.Sprite = shape;
+        image.Color = color;
+    }
+
+    private static AnimationController ScoreAnimation(SceneObject score)
+    {
+        var animator = score.AddComponent<AnimationController>();
+        animator.AddState("Idle", new AnimationClip("ScoreIdle").Scale("", GameScene.Hold(1f)));
+        animator.AddState("Pop", new AnimationClip("ScorePop").Scale("", AnimationCurve.Smooth((0f, 1f), (0.1f, 1.35f), (0.3f, 1f))));
+        animator.AddAnyStateTransition("Pop").WhenTrigger(PlayPanel.IncreaseTriggerName).ToSelf();
+        animator.AddTransition("Pop", "Idle").AtExitTime();
+        animator.DefaultState = "Idle";
+        return animator;
+    }
+
+    /// <summary>One answer button: its text, the key hint at the left, and the mark (✓ or ✗) its states show beside the colour.</summary>
+    private static (Button Button, RichTextLabel Label, AnimationController Animator) AnswerButton(Engine engine, SceneObject parent, int index)
+    {
+        var body = Add(engine, parent, "Answer" + index, t =>
+        {
+            t.Anchor = new Vector2(0.5f, 0f);
+            t.AnchoredPosition = new Vector2(0f, 668f - index * 118f);
+            t.Size = new Vector2(640f, 104f);
+        }, Palette.Card, ShapeNames.Rounded, 52f);
+        var button = body.SceneObject.AddComponent<Button>();
+        var key = GameScene.KeyHint(engine, body.SceneObject, (index + 1).ToString(CultureInfo.InvariantCulture), Corner(0f, 0.5f, 52f, 0f, 44f, 44f), Palette.Night.WithAlpha(0.12f), Palette.Ink);
+        key.FontSizeMax = 26f;
+        var label = Text(engine, body, "Text", "", 38f, Palette.Ink, t =>
+        {
+            t.Stretch = true;
+            t.Size = new Vector2(100f, 10f);
+        });
+        label.FontSizeMin = 18f;
+        label.FontSizeMax = 38f;
+        label.EnableAutoSizing = true;
+        var mark = Add(engine, body, "Mark", Corner(1f, 0.5f, -52f, 0f, 48f, 48f), Palette.Card, ShapeNames.Check);
+        mark.RaycastTarget = false;
+        mark.Thickness = 8f;
+        mark.SceneObject.SetActive(false);
+
+        var animator = body.SceneObject.AddComponent<AnimationController>();
+        animator.AddState("Idle", State("AnswerIdle", Palette.Card, Palette.Ink, null));
+        animator.AddState("Correct", State("AnswerCorrect", Palette.Green, Palette.Card, ShapeNames.Check, pop: true));
+        animator.AddState("Error", State("AnswerError", Palette.Red, Palette.Card, ShapeNames.Cross, pop: true));
+        // The right answer that was not chosen: pale green with its check, so it reads without colour too.
+        animator.AddState("Missed", State("AnswerMissed", Color.Lerp(Palette.Card, Palette.Green, 0.35f), Palette.Ink, ShapeNames.Check));
+        animator.AddAnyStateTransition("Correct").WhenBool(PlayPanel.CorrectBoolName);
+        animator.AddAnyStateTransition("Error").WhenBool(PlayPanel.ErrorBoolName);
+        animator.AddAnyStateTransition("Missed").WhenBool(PlayPanel.MissedBoolName).WhenBool(PlayPanel.CorrectBoolName, false).WhenBool(PlayPanel.ErrorBoolName, false);
+        foreach (var from in new[] { "Correct", "Error", "Missed" })
+        {
+            animator.AddTransition(from, "Idle")
+                .WhenBool(PlayPanel.CorrectBoolName, false).WhenBool(PlayPanel.ErrorBoolName, false).WhenBool(PlayPanel.MissedBoolName, false);
+        }
+
+        animator.DefaultState = "Idle";
+        return (button, label, animator);
+
+        static AnimationClip State(string name, Color body, Color ink, string? markShape, bool pop = false)
+        {
+            var clip = new AnimationClip(name).Animate("", GameScene.Hold(1f), (o, _) =>
+            {
+                if (o.GetComponent<Image>() is { } image)
+                    image.Color = body;
+                if (o.Find("Text")?.GetComponent<Label>() is { } text)
+                    text.Color = ink;
+                if (o.Find("Mark") is { } m)
+                {
+                    m.SetActive(markShape is not null);
+                    if (markShape is not null && m.GetComponent<Image>() is { } markImage)
+                    {
+                        markImage.Sprite = markShape;
+                        markImage.Color = ink == Palette.Ink ? Palette.Green : Palette.Card;
+                    }
+                }
+            });
+            return pop ? clip.Scale("", AnimationCurve.Smooth((0f, 1f), (0.1f, 1.05f), (0.25f, 1f))) : clip.Scale("", GameScene.Hold(1f));
+        }
+    }
+
+    /// <summary>The question's entrance (then <see cref="PlayPanel.SetReady"/>) and exit (then <see cref="PlayPanel.NewQuestion"/>).</summary>
+    private static AnimationController PanelAnimation(SceneObject question, PlayPanel panel)
+    {
+        var animator = question.AddComponent<AnimationController>();
+        animator.AddState("Idle", new AnimationClip("QuestionIdle"));
+        animator.AddState("Enter", new AnimationClip("QuestionEnter")
+            .Anchored("Card", AnimationCurve.EaseInOut(0f, 760f, EnterTime * 0.8f, 0f))
+            .Anchored("Answers", AnimationCurve.EaseInOut(0f, 760f, EnterTime, 0f))
+            .Event(EnterTime, panel.SetReady, nameof(PlayPanel.SetReady)));
+        animator.AddState("Exit", new AnimationClip("QuestionExit")
+            .Anchored("Card", AnimationCurve.EaseInOut(0f, 0f, ExitTime * 0.8f, -760f))
+            .Anchored("Answers", AnimationCurve.EaseInOut(0f, 0f, ExitTime, -760f))
+            .Event(ExitTime, panel.NewQuestion, nameof(PlayPanel.NewQuestion)));
+        // "Reset" is looked at first and taken even in the idle state, so it is used up: a new question
+        // sets it right after "Enter", and the entrance follows a frame later.
+        animator.AddAnyStateTransition("Idle").WhenTrigger(PlayPanel.ResetTriggerName).ToSelf();
+        animator.AddAnyStateTransition("Enter").WhenTrigger(PlayPanel.EnterTriggerName);
+        animator.AddAnyStateTransition("Exit").WhenTrigger(PlayPanel.ExitTriggerName);
+        animator.DefaultState = "Idle";
+        return animator;
+    }
+}
+
+/// <summary>Keyboard play: 1 to 4 answer, C asks for the 50/50, Escape goes back to the menu.</summary>
+public sealed class RoundKeys : Component
+{
+    public PlayPanel? Panel;
+    public Button[] Answers = [];
+    public Button? Tip;
+    public Button? Back;
+
+    private static readonly Key[] AnswerKeys = [Key.D1, Key.D2, Key.D3, Key.D4];
+
+    protected override void OnFrame()
+    {
+        for (var i = 0; i < Answers.Length && i < AnswerKeys.Length; i++)
+        {
+            if (GetKeyDown(AnswerKeys[i]) && Answers[i].IsActiveAndEnabled)
+            {
+                Answers[i].Press();
+                return;
+            }
+        }
+
+        if (GetKeyDown(Key.C))
+            Tip?.Press();
+        else if (GetKeyDown(Key.Escape))
+            Back?.Press();
+    }
+}
+
+/// <summary>The last five seconds of a question tick, once a second.</summary>
+public sealed class TimerTicks : Component
+{
+    public PlayPanel? Panel;
+
+    private int _lastSecond = int.MaxValue;
+
+    protected override void OnFrame()
+    {
+        if (Panel is not { IsReady: true } panel)
+        {
+            _lastSecond = int.MaxValue;
+            return;
+        }
+
+        var second = (int)MathF.Ceiling(panel.RemainingQuestionTime);
+        if (second <= 5 && second >= 1 && second < _lastSecond)
+            SoundManager.Instance?.Play(SoundLibrary.Tick);
+        _lastSecond = second;
+    }
+}
