@@ -26,7 +26,7 @@ public static class PlayScreen
         var back = IconButton(engine, play, "Back", ShapeNames.ArrowLeft, Corner(0f, 1f, 64f, -64f, 84f, 84f), Palette.Card.WithAlpha(0.15f), Palette.Card);
         back.OnClick.AddListener(GameScene.Click);
         back.OnClick.AddListener(panel.BackToMainMenu);
-        GameScene.KeyHint(engine, back.SceneObject, "Esc", Corner(0.5f, 0f, 0f, -14f, 54f, 28f), Palette.Card, Palette.Night);
+        GameScene.KeyHint(engine, back.SceneObject, "Esc", Corner(0.5f, 0f, 0f, -12f, 54f, 26f), Palette.Card, Palette.Night);
         panel.CategoryText = Text(engine, play, "Category", "", 40f, Palette.Gold, Top(0f, -44f, 420f, 60f));
         panel.CategoryText.EnableAutoSizing = true;
         panel.CategoryText.FontSizeMin = 24f;
@@ -37,13 +37,13 @@ public static class PlayScreen
         for (var i = 0; i < stars.Length; i++)
             stars[i] = Star(engine, play, panel, i);
         panel.StarAnimators = stars;
-        var scoreBox = Add(engine, play, "ScoreBox", Corner(1f, 1f, -110f, -168f, 170f, 76f), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 38f);
+        var scoreBox = Add(engine, play, "ScoreBox", Corner(1f, 1f, -110f, -178f, 170f, 76f), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 38f);
         scoreBox.RaycastTarget = false;
         panel.ScoreText = Text(engine, scoreBox, "Score", "0", 44f, Palette.Card, t => { t.Stretch = true; t.Size = Vector2.Zero; });
         panel.ScoreText.Bold = true;
         panel.ScoreAnimator = ScoreAnimation(panel.ScoreText.SceneObject);
 
-        var barBack = Add(engine, play, "TimeBarBack", Top(0f, -222f, 640f, 24f), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f);
+        var barBack = Add(engine, play, "TimeBarBack", Top(0f, -236f, 640f, 24f), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f);
         barBack.RaycastTarget = false;
         panel.ProgressImage = Add(engine, barBack, "TimeBar", Fill, Palette.Teal, ShapeNames.Rounded, 12f);
         panel.ProgressImage.FillMethod = FillMethod.Horizontal;
@@ -51,7 +51,7 @@ public static class PlayScreen
 
         var question = engine.CreateObject("Question", play);
         Fill(question.Transform);
-        var card = Add(engine, question, "Card", Top(0f, -262f, 660f, 300f), Palette.Card, ShapeNames.Rounded, 36f);
+        var card = Add(engine, question, "Card", Top(0f, -274f, 660f, 276f), Palette.Card, ShapeNames.Rounded, 36f);
         card.RaycastTarget = false;
         panel.QuestionText = Text(engine, card, "Text", "", 44f, Palette.Ink, t => { t.Stretch = true; t.Size = new Vector2(34f, 26f); });
         panel.QuestionText.EnableAutoSizing = true;
@@ -99,7 +99,7 @@ public static class PlayScreen
 
     private static AnimationController Star(Engine engine, SceneObject play, PlayPanel panel, int index)
     {
-        var star = Add(engine, play, "Star" + index, Corner(0f, 1f, 70f + index * 82f, -168f, 66f, 66f), Palette.Gold, ShapeNames.Star);
+        var star = Add(engine, play, "Star" + index, Corner(0f, 1f, 70f + index * 82f, -178f, 66f, 66f), Palette.Gold, ShapeNames.Star);
         star.RaycastTarget = false;
         star.Thickness = 5f;
         var relay = star.SceneObject.AddComponent<StarEventRelay>(r => r.PlayWindow = panel);
@@ -149,7 +149,7 @@ public static class PlayScreen
         var body = Add(engine, parent, "Answer" + index, t =>
         {
             t.Anchor = new Vector2(0.5f, 0f);
-            t.AnchoredPosition = new Vector2(0f, 668f - index * 118f);
+            t.AnchoredPosition = new Vector2(0f, 662f - index * 118f);
             t.Size = new Vector2(640f, 104f);
         }, Palette.Card, ShapeNames.Rounded, 52f);
         var button = body.SceneObject.AddComponent<Button>();

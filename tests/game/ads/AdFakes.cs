@@ -37,6 +37,12 @@ internal sealed class RecordingAdNetwork : IAdNetwork
 
     public int Count(string call) => Calls.Count(c => c == call);
 
+    public void ClearCalls()
+    {
+        lock (_calls)
+            _calls.Clear();
+    }
+
     public void SetiOSAppPauseOnBackground(bool pause) => Record($"pause-on-background {pause}");
 
     public void Initialize(string appId) => Record($"initialize {appId}");

@@ -327,4 +327,81 @@ public sealed class RoundTests : IDisposable
         for (var i = 1; i < shows.Count; i++)
             Assert.True(shows[i] - shows[i - 1] > 5f, $"two interstitials {shows[i] - shows[i - 1]:0.0} s apart");
     }
+
+    [Fact]
+    public void A_thousand_rounds_of_random_answers_and_tips_leak_nothing()
+    {
+        // Frames of 0.1 s; answers at random (mostly wrong, so rounds are short), tips now and then.
+        const float Frame = 0.1f;
+        var random = new Random(5);
+        var engine = _host.Engine;
+        int objectsAtStart = 0, routinesAtStart = 0;
+        long memoryAtStart = 0;
+        for (var round = 0; round < 1000; round++)
+        {
+            Assert.True(Settled(() => _host.Find("Canvas/Menu").ActiveSelf), $"round {round}: no menu");
+            // What the test host records (log, sounds, ad calls) grows with the run; it is let go as it goes.
+            if (round % 100 == 20)
+                ForgetRecords();
+            if (round == 20)
+            {
+                // Music copies still fading out would count; they are gone after their fade.
+                _host.RunFor(2f, Frame);
+                objectsAtStart = engine.Objects.Count;
+                routinesAtStart = engine.RunningRoutineCount;
+                memoryAtStart = GC.GetTotalMemory(forceFullCollection: true);
+            }
+
+            _host.Click($"Canvas/Menu/Category{random.Next(4)}");
+            var ended = false;
+            for (var frames = 0; frames < 5000 && !ended; frames++)
+            {
+                if (Play.IsReady && random.Next(6) == 0)
+                {
+                    if (random.Next(5) == 0)
+                    {
+                        RecordingAdNetwork.OffMainThread(_ads.Rewarded.RaiseLoaded);
+                        _host.Step(Frame);
+                        _host.Click("Canvas/Game/Play/Tip");
+                        RecordingAdNetwork.OffMainThread(() =>
+                        {
+                            _ads.Rewarded.RaiseReward();
+                            _ads.Rewarded.RaiseClosed();
+                        });
+                    }
+                    else
+                    {
+                        var shown = Play.AnswerButtons.Where(b => b.ActiveSelf).ToList();
+                        _host.Click(shown[random.Next(shown.Count)]);
+                    }
+                }
+
+                _host.Step(Frame);
+                ended = Results.ActiveSelf;
+            }
+
+            Assert.True(ended, $"round {round} never ended");
+            Assert.True(ResultsShown());
+            _host.Click(random.Next(2) == 0 ? "Canvas/Results/Menu" : "Canvas/Rate/Card/Later");
+            if (_host.Find("Canvas/Results").ActiveSelf && !_host.Find("Canvas/Rate").ActiveSelf)
+                _host.Click("Canvas/Results/Menu");
+        }
+
+        _host.RunFor(2f, Frame);
+        Assert.DoesNotContain(_host.Lines(LogLevel.Error), e => !e.Contains("unknown section", StringComparison.Ordinal));
+        ForgetRecords();
+        Assert.Equal(objectsAtStart, engine.Objects.Count);
+        Assert.Equal(routinesAtStart, engine.RunningRoutineCount);
+        // Flat: under 64 KiB over 980 rounds, noise of the collector's own bookkeeping.
+        var growth = GC.GetTotalMemory(forceFullCollection: true) - memoryAtStart;
+        Assert.True(growth < 64 * 1024, $"managed memory grew by {growth / 1024} KiB over 980 rounds (interstitials {_ads.Interstitials.Count}, banners {_ads.Banners.Count}, reported {_services.Reported.Count})");
+    }
+
+    private void ForgetRecords()
+    {
+        Assert.DoesNotContain(_host.Lines(LogLevel.Error), e => !e.Contains("unknown section", StringComparison.Ordinal));
+        _host.ClearLog();
+        _host.Audio.Clear();
+        _ads.ClearCalls();
+    }
 }
