@@ -137,7 +137,7 @@ public static class GameSettings
     public const string FileName = "settings.json";
 
     /// <summary>The top-level objects the game reads; the host may read more of its own.</summary>
-    public static readonly IReadOnlyList<string> Sections = [nameof(GameConfiguration), PrivacyLinks.Section];
+    public static readonly IReadOnlyList<string> Sections = [nameof(GameConfiguration), PrivacyLinks.Section, LocalServiceSettings.Section];
 
     /// <summary>
     /// Loads the settings into the configuration (and <paramref name="privacy"/>, when given). Every
@@ -157,6 +157,7 @@ public static class GameSettings
                 settings.Skip(PrivacyLinks.Section);
             else
                 settings.Object(PrivacyLinks.Section, privacy.ApplySettings);
+            settings.Skip(LocalServiceSettings.Section);
             foreach (var section in hostSections ?? [])
                 settings.Skip(section);
             settings.ReportUnknown();

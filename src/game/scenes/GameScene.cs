@@ -16,6 +16,7 @@ public static class GameScene
         var configuration = engine.CreateObject("Configuration").AddComponent<GameConfiguration>();
         GameSettings.Apply(configuration, engine.Content);
         GameAudio.Build(engine);
+        var services = PlatformServices.Build(engine);
 
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -27,6 +28,9 @@ public static class GameScene
         SoundButton(engine, canvas);
         Links(engine, menu);
         Version(engine, canvas);
+        PlatformServices.LeaderboardButton(engine, canvas, services, Corner(0f, 1f, 70f, -60f, 84f, 84f));
+        LeaderboardPanel.Build(engine, canvas);
+        ConsentWindow.Build(engine, canvas);
     }
 
     /// <summary>The sound on/off button at the top right: the speaker while sound is on, the crossed speaker while off.</summary>
