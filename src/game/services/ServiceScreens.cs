@@ -53,12 +53,12 @@ public static class ConsentWindow
         text.FontSizeMin = 18f;
         text.SceneObject.AddComponent<OpenHyperlinks>();
 
-        var policy = Text(engine, window, "Policy", "<b>Leer la política de privacidad</b>", 26f, Palette.Sky, Bottom(0f, 250f, 560f, 50f));
+        var policy = Text(engine, window, "Policy", "<b>Leer la política de privacidad</b>", 26f, Palette.Sky, Bottom(0f, 280f, 560f, 50f));
         policy.RaycastTarget = true;
         var policyButton = policy.SceneObject.AddComponent<Button>();
 
-        var accept = ButtonWith(engine, window.SceneObject, "Accept", "Aceptar", Palette.Green, new Vector2(0f, 130f), new Vector2(480f, 100f), ShapeNames.Check);
-        var cancel = ButtonWith(engine, window.SceneObject, "Cancel", "Cancelar", Palette.Ink.WithAlpha(0.12f), new Vector2(0f, 30f), new Vector2(300f, 76f), ShapeNames.Cross, Palette.Ink);
+        var accept = ButtonWith(engine, window.SceneObject, "Accept", "Aceptar", Palette.Green, new Vector2(0f, 150f), new Vector2(480f, 100f), ShapeNames.Check);
+        var cancel = ButtonWith(engine, window.SceneObject, "Cancel", "Cancelar", Palette.Ink.WithAlpha(0.12f), new Vector2(0f, 48f), new Vector2(300f, 76f), ShapeNames.Cross, Palette.Ink);
         var caption = accept.SceneObject.Find("Caption")!.GetComponent<RichTextLabel>()!;
         caption.Bold = true;
 

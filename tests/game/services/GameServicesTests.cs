@@ -127,6 +127,7 @@ public sealed class GameServicesTests : IDisposable
 
         _host.Click("Canvas/LeaderboardScreen/Window/Card/Close");
         Assert.False(Panel.IsOpen);
+        Assert.Empty(_host.Lines(LogLevel.Error));
     }
 
     [Fact]
