@@ -137,7 +137,7 @@ public static class GameSettings
     public const string FileName = "settings.json";
 
     /// <summary>The top-level objects the game reads; the host may read more of its own.</summary>
-    public static readonly IReadOnlyList<string> Sections = [nameof(GameConfiguration), PrivacyLinks.Section, AdsManager.SettingsSection, LocalAdNetworkSettings.Section, DesktopSection];
+    public static readonly IReadOnlyList<string> Sections = [nameof(GameConfiguration), PrivacyLinks.Section, AdsManager.SettingsSection, LocalAdNetworkSettings.Section, LocalServiceSettings.Section, DesktopSection];
 
     /// <summary>The window's own section (fonts), read by the desktop host.</summary>
     public const string DesktopSection = "Desktop";

@@ -8,9 +8,6 @@ namespace Palabras.Game;
 /// <summary>Judging answers, turning stars into points, losing stars to the timer and ending the round.</summary>
 public partial class PlayPanel
 {
-    /// <summary>Leaderboard names by category index.</summary>
-    public static readonly IReadOnlyList<string> Leaderboards = ["Gramatica", "Sinonimos", "Antonimos", "Definiciones"];
-
     public void Answer(int buttonIndex)
     {
         if (!_isReady)
@@ -76,20 +73,7 @@ public partial class PlayPanel
         {
             _isHighScore = true;
             GameData.SetCategoryScore(_currentData.Index, _score);
-            var services = Engine.Services.GameServices;
-            if (services.IsInitialized())
-            {
-                if (_currentData.Index is >= 0 and <= 3)
-                {
-                    var board = Leaderboards[_currentData.Index];
-                    Log.Info("Submitting " + _score.ToString(CultureInfo.InvariantCulture) + " points to " + board + " scoreboard");
-                    services.ReportScore(_score, board);
-                }
-            }
-            else
-            {
-                Log.Info("Cannot submit score: The user is not logged in Game Services.");
-            }
+            ScoreReport.Submit(Engine.Services.GameServices, _currentData.Index, _score);
         }
 
         PlaySound("fin");

@@ -25,6 +25,7 @@ public static class GameScene
         var ads = engine.CreateObject("Ads");
         AdsManager.ApplySettings(ads.AddComponent<AdsManager>(), engine.Content);
         ads.AddComponent<AdMob>();
+        var services = PlatformServices.Build(engine);
 
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -64,8 +65,11 @@ public static class GameScene
 
         SoundButton(engine, canvas);
         Version(engine, menu);
+        PlatformServices.LeaderboardButton(engine, menu, services, Corner(0f, 1f, 64f, -64f, 84f, 84f));
+        LeaderboardPanel.Build(engine, canvas);
 
-        // The fade covers everything, so it comes last in drawing order.
+        // The fade covers the screens, so it comes after them in drawing order; the consent window,
+        // shown once at the start, comes last of all.
         var cover = Add(engine, canvas, "Fade", Fill, Palette.Night);
         cover.RaycastTarget = true;
         canvas.AddComponent<Screens.TransitionManager>(m =>
@@ -74,6 +78,7 @@ public static class GameScene
             m.OffColor = Palette.Night.WithAlpha(0f);
             m.OnColor = Palette.Night;
         });
+        ConsentWindow.Build(engine, canvas);
     }
 
     /// <summary>The sound on/off button at the top right: the speaker while sound is on, the crossed speaker while off.</summary>

@@ -33,10 +33,6 @@ public static class MenuScreen
             buttons.Add(button);
         }
 
-        var board = IconButton(engine, menu, "Leaderboards", ShapeNames.Trophy, Corner(0f, 1f, 64f, -64f, 84f, 84f), Palette.Card.WithAlpha(0.15f), Palette.Gold);
-        board.OnClick.AddListener(GameScene.Click);
-        board.OnClick.AddListener(() => LeaderboardButton.Open(engine));
-
         var more = ButtonWith(engine, menu, "MoreGames", "Más juegos", Palette.Card.WithAlpha(0.14f), new Vector2(-160f, 170f), new Vector2(300f, 84f), ShapeNames.Play);
         more.SceneObject.AddComponent<MoreGamesButton>();
         more.OnClick.AddListener(GameScene.Click);
@@ -86,15 +82,5 @@ public static class MenuScreen
         ring.Color = Palette.Gold.WithAlpha(0.9f);
         ring.SceneObject.SetActive(false);
         return ring;
-    }
-}
-
-/// <summary>Opens the leaderboards through the game-services manager of the scene.</summary>
-public static class LeaderboardButton
-{
-    public static void Open(Engine engine)
-    {
-        // LEADERBOARD-PENDING
-        _ = engine;
     }
 }

@@ -22,7 +22,7 @@ public class MainMenuPanel : UIBasePanel
             return;
         }
 
-        // ANALYTICS-PENDING FirebaseManager.Instance?.FirebaseEvent(category.Name);
+        FirebaseManager.Instance?.FirebaseEvent(category.Name);
         GamePanelReference.PrepareGameForCategory(categoryIndex);
         TransitionManager.Instance?.DoWindowTransition(this, GamePanelReference);
     }

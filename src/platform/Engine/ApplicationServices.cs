@@ -47,23 +47,24 @@ public sealed class ApplicationServices(string version, RuntimePlatform platform
     public string Locale { get; } = locale ?? SystemLocale();
 
     /// <summary>
-    /// The culture's name, or, where .NET reports the invariant culture, the POSIX locale variables
-    /// ("es_ES.UTF-8" gives "es-ES"); empty when nothing names one.
+    /// The POSIX locale variables in the order the C library reads them (LC_ALL, LC_MESSAGES, LANG;
+    /// "es_ES.UTF-8" gives "es-ES"), then .NET's current culture; empty when nothing names one.
     /// </summary>
-    public static string SystemLocale()
+    public static string SystemLocale() => SystemLocale(Environment.GetEnvironmentVariable, CultureInfo.CurrentCulture.Name);
+
+    /// <summary><see cref="SystemLocale()"/> over given variables and culture name.</summary>
+    public static string SystemLocale(Func<string, string?> variable, string cultureName)
     {
-        if (CultureInfo.CurrentCulture.Name.Length > 0)
-            return CultureInfo.CurrentCulture.Name;
-        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var value = Environment.GetEnvironmentVariable(variable);
+            var value = variable(name);
             if (string.IsNullOrEmpty(value) || value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal))
                 continue;
             var end = value.IndexOfAny(['.', '@']);
             return (end < 0 ? value : value[..end]).Replace('_', '-');
         }
 
-        return "";
+        return cultureName;
     }
 
     private static readonly string[] PageExtensions = [".html", ".htm"];

@@ -56,11 +56,16 @@ public sealed class DesktopAndroidRuntime(Func<string> locale) : IAndroidRuntime
     public IJavaObject NewObject(string className, params object?[] args) =>
         throw new InvalidOperationException($"The desktop cannot make a Java {className}.");
 
-    /// <summary>The country part of a locale name: "es-ES" and "es_ES.UTF-8" give "ES"; none gives "".</summary>
+    /// <summary>
+    /// The country part of a locale name: "es-ES" and "es_ES.UTF-8" give "ES"; a bare name of two
+    /// capitals is a country of its own ("ES", as in <c>--locale ES</c>); a bare language ("es") gives "".
+    /// </summary>
     public static string CountryOf(string localeName)
     {
         var end = localeName.IndexOfAny(['.', '@']);
         var name = (end < 0 ? localeName : localeName[..end]).Replace('_', '-');
+        if (name.Length == 2 && name.All(char.IsAsciiLetterUpper))
+            return name;
         var parts = name.Split('-');
         // The region is the first later part of two letters or three digits (es-419, sr-Latn-RS).
         foreach (var part in parts.Skip(1))

@@ -23,7 +23,7 @@ public sealed class LocalServiceSettings
     public string PlayerName = "";
 
     /// <summary>The status parsed from <see cref="DependencyStatus"/>.</summary>
-    public DependencyStatus Status { get; private set; } = Platform.DependencyStatus.Available;
+    public DependencyStatus Status { get; set; } = Platform.DependencyStatus.Available;
 
     /// <summary>The settings of the engine's content root; the defaults where it has none.</summary>
     public static LocalServiceSettings Read(ContentRoot content)

@@ -313,7 +313,7 @@ public class Label : Graphic
                 HorizontalAlignment.Left => 0f,
                 HorizontalAlignment.Right => box.X - width,
                 _ => (box.X - width) / 2f,
-            } - chars[lineFirst < count ? lineFirst : 0].Left;
+            } - (lineFirst < count ? chars[lineFirst].Left : 0f);
             for (var j = lineFirst; j < i; j++)
             {
                 chars[j].Left += shift;

@@ -112,12 +112,12 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_host_sections_are_not_reported_and_the_privacy_addresses_are_read()
     {
-        Apply("""{ "GameConfiguration": {}, "Desktop": { "Font": "" }, "Privacy": { "privacyLinkUrl": "https://palabras.example/privacidad" } }""");
-        Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("unknown section \"Desktop\"", StringComparison.Ordinal));
+        Apply("""{ "GameConfiguration": {}, "Desktop": { "Font": "" }, "Window": {}, "Privacy": { "privacyLinkUrl": "https://palabras.example/privacidad" } }""");
+        // The window's own section is known; another host may name its own.
+        Assert.Equal([$"{Path.Combine(_dir, "settings.json")}:1: unknown section \"Window\"; it is ignored."], _host.Lines(LogLevel.Error));
         var privacy = new PrivacyLinks();
-        var before = _host.Lines(LogLevel.Error).Count;
-        GameSettings.Apply(_config, _dir, ["Desktop"], privacy);
-        Assert.Equal(before, _host.Lines(LogLevel.Error).Count);
+        GameSettings.Apply(_config, _dir, ["Window"], privacy);
+        Assert.Single(_host.Lines(LogLevel.Error));
         Assert.Equal(("https://palabras.example/privacidad", ""), (privacy.privacyLinkUrl, privacy.privacyPolicyUrl));
     }
 

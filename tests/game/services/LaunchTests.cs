@@ -5,7 +5,8 @@ namespace Palabras.Game.Tests.Services;
 
 public sealed class LaunchTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(configure: o => o with { Version = "3.4.5-beta" });
+    // Outside the EU, so no consent window stands over the menu.
+    private readonly HeadlessHost _host = new(locale: "en-US", configure: o => o with { Version = "3.4.5-beta" });
 
     public void Dispose() => _host.Dispose();
 
@@ -66,7 +67,7 @@ public sealed class LaunchTests : IDisposable
         _host.Load(GameScenes.Game);
         _host.Step();
 
-        Assert.Equal("3.4.5-beta", _host.Find<Label>("Canvas/Version").Text);
+        Assert.Equal("3.4.5-beta", _host.Find<Label>("Canvas/Menu/Version").Text);
     }
 
     [Fact]

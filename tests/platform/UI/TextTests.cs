@@ -66,6 +66,15 @@ public sealed class TextTests : IDisposable
         Assert.Equal(0, label.TextInfo.CharacterCount);
     }
     [Fact]
+    public void A_label_that_was_never_given_text_lays_out_empty()
+    {
+        var label = Label<Label>("", 200f, 50f);
+        label.ForceLayout();
+        Assert.Equal(0, label.TextInfo.CharacterCount);
+        Assert.Empty(_host.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_plain_label_shows_markup_as_written() =>
         Assert.Equal("<b>x</b>", Plain(Label<Label>("<b>x</b>", 2000f, 200f)));
 
