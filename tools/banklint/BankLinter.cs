@@ -15,6 +15,9 @@ public sealed class LintOptions
 
     /// <summary>Wrong spellings accepted only as wrong answers of the grammar bank; null for none.</summary>
     public string? DeliberateMisspellingsPath { get; init; }
+
+    /// <summary>Words that look derived from a key or cue but are not giveaways; null for none.</summary>
+    public string? StemExceptionsPath { get; init; }
 }
 
 public sealed record BankSummary(
@@ -97,6 +100,9 @@ public static class BankLinter
             result.Problems.AddRange(bank.ReadProblems);
             result.Problems.AddRange(FormatChecks.Check(bank));
         }
+        var stemExceptions = ReadList(options.StemExceptionsPath, CheckKind.Giveaway, result);
+        foreach (var bank in banks)
+            result.Problems.AddRange(ContentChecks.Check(bank, stemExceptions));
 
         if (options.CheckSpelling)
             CheckSpelling(banks, options, result);
@@ -141,8 +147,8 @@ public static class BankLinter
 
     private static void CheckSpelling(List<BankFile> banks, LintOptions options, LintResult result)
     {
-        var extra = ReadList(options.ExtraWordsPath, result);
-        var deliberate = ReadList(options.DeliberateMisspellingsPath, result);
+        var extra = ReadList(options.ExtraWordsPath, CheckKind.Spelling, result);
+        var deliberate = ReadList(options.DeliberateMisspellingsPath, CheckKind.Spelling, result);
 
         var occurrences = new List<(BankFile Bank, BankLine Line, Role Role, string Word)>();
         foreach (var bank in banks)
@@ -187,11 +193,11 @@ public static class BankLinter
         }
     }
 
-    private static WordList ReadList(string? path, LintResult result)
+    private static WordList ReadList(string? path, CheckKind check, LintResult result)
     {
         if (path is null)
             return WordList.Empty;
-        var (list, problems) = WordList.Read(path, path);
+        var (list, problems) = WordList.Read(path, path, check);
         result.Problems.AddRange(problems);
         return list;
     }

@@ -102,18 +102,20 @@ public static partial class FormatChecks
         var answers = line.Fields.Skip(1).Select(f => f.Trim()).ToList();
         if (answers.Count == 0 || answers[0].Length == 0)
             yield break;
+        // Compared as the player sees them: case, inner spacing and composed accents make no difference.
+        var folded = answers.Select(ContentChecks.Fold).ToList();
         for (var i = 1; i < answers.Count; i++)
         {
             if (answers[i].Length == 0)
                 continue;
-            if (string.Equals(answers[0], answers[i], StringComparison.OrdinalIgnoreCase))
+            if (folded[0] == folded[i])
             {
                 yield return $"{FieldName(i + 1)} \"{answers[i]}\" is the right answer again";
                 continue;
             }
             for (var j = 1; j < i; j++)
             {
-                if (string.Equals(answers[j], answers[i], StringComparison.OrdinalIgnoreCase))
+                if (folded[j] == folded[i])
                 {
                     yield return $"{FieldName(i + 1)} \"{answers[i]}\" repeats {FieldName(j + 1)}";
                     break;

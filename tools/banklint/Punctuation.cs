@@ -24,16 +24,19 @@ public static class Punctuation
     {
         var faults = new List<string>();
         var open = new Stack<char>();
+        // How many of each opening mark are on the stack, so a long line costs no stack search per mark.
+        var counts = new Dictionary<char, int> { ['¿'] = 0, ['¡'] = 0, ['«'] = 0 };
         foreach (var c in field)
         {
             if (ClosingOf(c) is not null)
             {
                 open.Push(c);
+                counts[c]++;
                 continue;
             }
             if (OpeningOf(c) is not { } opening)
                 continue;
-            if (open.Count == 0 || !open.Contains(opening))
+            if (counts[opening] == 0)
             {
                 faults.Add($"'{c}' without a preceding '{opening}'");
                 continue;
@@ -42,9 +45,9 @@ public static class Punctuation
             {
                 faults.Add($"'{c}' closes '{opening}' before '{open.Peek()}' is closed by '{ClosingOf(open.Peek())}'");
                 while (open.Peek() != opening)
-                    open.Pop();
+                    counts[open.Pop()]--;
             }
-            open.Pop();
+            counts[open.Pop()]--;
         }
         // Reported in reading order.
         foreach (var c in open.Reverse())
