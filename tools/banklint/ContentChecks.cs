@@ -180,7 +180,8 @@ public static partial class ContentChecks
     private static string? GivenAwayCue(string cue, string key, List<string> wrong, WordList exceptions)
     {
         var bareCue = Bare(cue);
-        if (bareCue.Count(char.IsLetter) < MinStemLetters || exceptions.Contains(Fold(key)))
+        // The key being the cue itself is a format problem already.
+        if (bareCue.Count(char.IsLetter) < MinStemLetters || exceptions.Contains(Fold(key)) || Bare(key) == bareCue)
             return null;
         if (!Bare(key).Contains(bareCue, StringComparison.Ordinal))
             return null;
