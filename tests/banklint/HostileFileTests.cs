@@ -1,0 +1,137 @@
+using System.Text;
+using Palabras.BankLint;
+
+namespace Palabras.BankLint.Tests;
+
+/// <summary>Files no writer would make, generated here rather than kept as fixtures.</summary>
+public sealed class HostileFileTests : IDisposable
+{
+    private const string Good = "Ayer _ al cine.|fui|fue|iba\n";
+    private const string AlsoGood = "Hoy _ al cine.|voy|va|iba\n";
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private static readonly LintOptions FormatOnly = new() { CheckSpelling = false, CheckThesaurus = false };
+
+    private static string OverLong(long bytes) =>
+        $"line of more than {BankFile.MaxLineCharacters} characters ({bytes} bytes); left out of the other checks";
+
+    private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
+
+    [Theory]
+    [InlineData(1000, false)]
+    [InlineData(1001, true)]
+    public void Line_length_is_counted_in_characters(int characters, bool overLong)
+    {
+        // "ñ" is two bytes, "𝄞" four: the limit is on characters, not bytes or UTF-16 units.
+        var question = "Ayer _ al cine.|fui|fue|iba|";
+        var filler = string.Concat(Enumerable.Repeat("ñ𝄞", (characters - question.Length) / 2)) + ((characters - question.Length) % 2 == 1 ? "a" : "");
+        var line = question + filler;
+        Assert.Equal(characters, line.EnumerateRunes().Count());
+        var path = _folder.Write("gramatica.txt", AlsoGood + line + "\n");
+
+        var result = BankLinter.LintFiles([path], FormatOnly);
+
+        var reasons = result.Problems.Where(p => p.Line == 2).Select(p => p.Reason).ToList();
+        if (overLong)
+            Assert.Equal([OverLong(Utf8(line).Length)], reasons);
+        else
+            Assert.DoesNotContain(reasons, r => r.StartsWith("line of more than", StringComparison.Ordinal));
+    }
+
+    [HunspellFact]
+    public void A_50_MB_line_is_reported_and_left_out_while_its_neighbours_are_spelled()
+    {
+        const int size = 50 * 1024 * 1024;
+        var bytes = new List<byte>(size + 200);
+        bytes.AddRange(Utf8(Good));
+        bytes.AddRange(Utf8("Ayer _ al cine.|fui|"));
+        var junk = Utf8("pekeño ");
+        while (bytes.Count < size)
+            bytes.AddRange(junk);
+        var longLength = bytes.Count - Good.Length;
+        bytes.AddRange(Utf8("\nHoy _ al cime.|voy|va|iba"));  // no final line feed
+        var path = _folder.WriteBytes("gramatica.txt", [.. bytes]);
+
+        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false });
+
+        Assert.DoesNotContain(result.Skipped, s => s.Check == CheckKind.Spelling);
+        Assert.Equal(
+            [(2, OverLong(longLength)), (3, "unknown word \"cime\" in the question")],
+            result.Problems.Select(p => (p.Line, p.Reason)));
+        Assert.Equal(2, Assert.Single(result.Summaries).Questions);
+    }
+
+    [Fact]
+    public void Reading_stops_after_the_line_limit()
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < BankFile.MaxLines + 5; i++)
+            text.Append("Pregunta ").Append(i).Append(" _.|sí|no|quizá\n");
+        var path = _folder.Write("gramatica.txt", text.ToString());
+
+        var result = BankLinter.LintFiles([path], FormatOnly);
+
+        var limit = Assert.Single(result.Problems, p => p.Check == CheckKind.Format);
+        Assert.Equal((BankFile.MaxLines, $"bank has more than {BankFile.MaxLines} lines; the rest is not read"), (limit.Line, limit.Reason));
+        Assert.Equal(BankFile.MaxLines, Assert.Single(result.Summaries).Questions);
+    }
+
+    [Fact]
+    public void A_bank_at_exactly_the_line_limit_is_read_whole()
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < BankFile.MaxLines; i++)
+            text.Append("Pregunta ").Append(i).Append(" _.|sí|no|quizá\n");
+        var path = _folder.Write("gramatica.txt", text.ToString());
+
+        var result = BankLinter.LintFiles([path], FormatOnly);
+
+        Assert.DoesNotContain(result.Problems, p => p.Check == CheckKind.Format);
+    }
+
+    [Fact]
+    public void Reading_stops_after_the_size_limit_of_an_endless_device()
+    {
+        if (!File.Exists("/dev/zero"))
+            Assert.Fail("needs /dev/zero");
+        var link = Path.Combine(_folder.Path, "definiciones.txt");
+        File.CreateSymbolicLink(link, "/dev/zero");
+
+        var result = BankLinter.LintFiles([link], FormatOnly);
+
+        Assert.Equal(
+            [(0, "no questions"), (1, OverLong(BankFile.MaxBytes)), (1, "bank is larger than 64 MiB; the rest is not read")],
+            result.Problems.Select(p => (p.Line, p.Reason)));
+    }
+
+    [Fact]
+    public void Random_bytes_are_reported_line_by_line_without_failing()
+    {
+        var random = new Random(14);
+        var bytes = new byte[2 * 1024 * 1024];
+        random.NextBytes(bytes);
+        var path = _folder.WriteBytes("sinonimos.txt", bytes);
+
+        var result = BankLinter.LintFiles([path], FormatOnly);
+
+        Assert.NotEmpty(result.Problems);
+        Assert.All(result.Problems, p => Assert.InRange(p.Line, 1, BankFile.MaxLines));
+        // Each line of random bytes has some fault (control characters, bad UTF-8, too few fields).
+        var lines = bytes.Count(b => b == '\n') + (bytes[^1] == '\n' ? 0 : 1);
+        Assert.Equal(lines, result.Problems.Select(p => p.Line).Distinct().Count());
+    }
+
+    [Fact]
+    public void Many_unpaired_marks_on_one_line_are_all_named()
+    {
+        var line = "¿Qué _?|" + new string('¿', 400) + "|" + new string('!', 400) + "|no\n";
+        var path = _folder.Write("gramatica.txt", line);
+
+        var result = BankLinter.LintFiles([path], FormatOnly);
+
+        Assert.Equal(400, result.Problems.Count(p => p.Reason == "right answer: '¿' without a following '?'"));
+        Assert.Equal(400, result.Problems.Count(p => p.Reason == "wrong answer 1: '!' without a preceding '¡'"));
+    }
+}
