@@ -124,14 +124,57 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
-    public void Many_unpaired_marks_on_one_line_are_all_named()
+    public void Faults_past_the_first_few_of_a_field_are_counted_not_listed()
     {
         var line = "¿Qué _?|" + new string('¿', 400) + "|" + new string('!', 400) + "|no\n";
         var path = _folder.Write("gramatica.txt", line);
 
         var result = BankLinter.LintFiles([path], FormatOnly);
 
-        Assert.Equal(400, result.Problems.Count(p => p.Reason == "right answer: '¿' without a following '?'"));
-        Assert.Equal(400, result.Problems.Count(p => p.Reason == "wrong answer 1: '!' without a preceding '¡'"));
+        Assert.Equal(
+            [
+                .. Enumerable.Repeat("right answer: '¿' without a following '?'", Punctuation.MaxFaults),
+                "right answer: 395 more unpaired marks",
+                .. Enumerable.Repeat("wrong answer 1: '!' without a preceding '¡'", Punctuation.MaxFaults),
+                "wrong answer 1: 395 more unpaired marks",
+            ],
+            result.Problems.Select(p => p.Reason));
+    }
+
+    [HunspellFact]
+    public void Misspellings_past_the_first_few_of_a_line_are_counted_not_listed()
+    {
+        var path = _folder.Write("definiciones.txt", "Casa pekeña.|hogar|mesa|silla\nUna cosa.|xqa xqb xqc xqd xqe xqf xqg|mesa|silla\n");
+
+        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false });
+
+        Assert.Equal(
+            [
+                (1, "unknown word \"pekeña\" in the question"),
+                .. new[] { "xqa", "xqb", "xqc", "xqd", "xqe" }.Select(w => (2, $"unknown word \"{w}\" in the right answer")),
+                (2, "2 more misspelt words on this line"),
+            ],
+            result.Problems.Select(p => (p.Line, p.Reason)));
+    }
+
+    [HunspellFact]
+    public void Words_past_the_spelling_limit_are_not_spelled()
+    {
+        // Made-up words of letters only, 150 to a line; the limit falls inside line 667.
+        static string Word(int n) => "q" + string.Concat(Enumerable.Range(0, 4).Select(i => (char)('a' + (n / (int)Math.Pow(26, i)) % 26)));
+        var text = new StringBuilder();
+        var perLine = 150;
+        var lines = (BankLinter.MaxSpelledWords / perLine) + 2;
+        for (var l = 0; l < lines; l++)
+            text.Append("Una cosa.|").AppendJoin(' ', Enumerable.Range(l * perLine, perLine).Select(Word)).Append("|mesa|silla\n");
+        var path = _folder.Write("definiciones.txt", text.ToString());
+
+        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false });
+
+        var limitLine = BankLinter.MaxSpelledWords / perLine + 1;
+        Assert.Contains(new Problem(path, limitLine, CheckKind.Spelling,
+            $"more than {BankLinter.MaxSpelledWords} different words; words first met from here on are not spelled"), result.Problems);
+        Assert.Contains(result.Problems, p => p.Line == limitLine && p.Reason.StartsWith("unknown word", StringComparison.Ordinal));
+        Assert.DoesNotContain(result.Problems, p => p.Line == lines && p.Check == CheckKind.Spelling);
     }
 }

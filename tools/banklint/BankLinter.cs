@@ -51,6 +51,12 @@ public sealed class LintResult
 /// <summary>Checks question banks for faults the game would show the player.</summary>
 public static class BankLinter
 {
+    /// <summary>Different words sent to hunspell in one run; real banks hold a few thousand.</summary>
+    public const int MaxSpelledWords = 100_000;
+
+    /// <summary>Spelling problems named per line; more means the line is not Spanish at all.</summary>
+    public const int MaxSpellingProblemsPerLine = 5;
+
     /// <summary>Lints the four banks of a folder; a missing bank or a stray .txt file is a problem too.</summary>
     public static LintResult LintDirectory(string directory, LintOptions options)
     {
@@ -150,7 +156,10 @@ public static class BankLinter
         var extra = ReadList(options.ExtraWordsPath, CheckKind.Spelling, result);
         var deliberate = ReadList(options.DeliberateMisspellingsPath, CheckKind.Spelling, result);
 
+        // Hunspell takes seconds per hundred thousand words, so a bank of made-up words is cut off.
         var occurrences = new List<(BankFile Bank, BankLine Line, Role Role, string Word)>();
+        var distinct = new HashSet<string>(StringComparer.Ordinal);
+        var full = false;
         foreach (var bank in banks)
         {
             foreach (var line in bank.Lines)
@@ -159,13 +168,26 @@ public static class BankLinter
                 {
                     var role = i switch { 0 => Role.Question, 1 => Role.RightAnswer, _ => Role.WrongAnswer };
                     foreach (var word in Words.Tokenize(line.Fields[i]))
+                    {
+                        if (!distinct.Contains(word))
+                        {
+                            if (distinct.Count >= MaxSpelledWords)
+                            {
+                                if (!full)
+                                    result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling,
+                                        $"more than {MaxSpelledWords} different words; words first met from here on are not spelled"));
+                                full = true;
+                                continue;
+                            }
+                            distinct.Add(word);
+                        }
                         occurrences.Add((bank, line, role, word));
+                    }
                 }
             }
         }
 
-        var (unknown, failure) = Hunspell.FindUnknown(
-            occurrences.Select(o => o.Word).Distinct(StringComparer.Ordinal), options.HunspellCommand, options.HunspellDictionary);
+        var (unknown, failure) = Hunspell.FindUnknown(distinct, options.HunspellCommand, options.HunspellDictionary);
         if (unknown is null)
         {
             result.Skipped.Add(new SkippedCheck(CheckKind.Spelling, failure!));
@@ -173,12 +195,17 @@ public static class BankLinter
         }
 
         var reported = new HashSet<(BankLine, string)>();
+        var perLine = new Dictionary<BankLine, (BankFile Bank, int Count)>();
         foreach (var (bank, line, role, word) in occurrences)
         {
             if (!unknown.Contains(word) || extra.Contains(word))
                 continue;
             var allowed = deliberate.Contains(word) && bank.Kind == BankKind.Grammar && role == Role.WrongAnswer;
             if (allowed || !reported.Add((line, word)))
+                continue;
+            var count = perLine.GetValueOrDefault(line).Count + 1;
+            perLine[line] = (bank, count);
+            if (count > MaxSpellingProblemsPerLine)
                 continue;
             var where = role switch
             {
@@ -190,6 +217,11 @@ public static class BankLinter
                 ? $"deliberate misspelling \"{word}\" in the {where} (allowed only as a wrong answer in gramatica.txt)"
                 : $"unknown word \"{word}\" in the {where}";
             result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling, reason));
+        }
+        foreach (var (line, (bank, count)) in perLine.Where(l => l.Value.Count > MaxSpellingProblemsPerLine))
+        {
+            result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling,
+                $"{count - MaxSpellingProblemsPerLine} more misspelt words on this line"));
         }
     }
 

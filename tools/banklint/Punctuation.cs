@@ -3,6 +3,9 @@ namespace Palabras.BankLint;
 /// <summary>Spanish paired punctuation: ¿…?, ¡…!, «…», closed in the reverse order of opening.</summary>
 public static class Punctuation
 {
+    /// <summary>Faults named per field; past that a field is not a sentence and one more line says how many.</summary>
+    public const int MaxFaults = 5;
+
     private static char? ClosingOf(char c) => c switch
     {
         '¿' => '?',
@@ -52,6 +55,8 @@ public static class Punctuation
         // Reported in reading order.
         foreach (var c in open.Reverse())
             faults.Add($"'{c}' without a following '{ClosingOf(c)}'");
-        return faults;
+        if (faults.Count <= MaxFaults)
+            return faults;
+        return [.. faults.Take(MaxFaults), $"{faults.Count - MaxFaults} more unpaired marks"];
     }
 }
