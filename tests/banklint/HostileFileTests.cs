@@ -141,6 +141,25 @@ public sealed class HostileFileTests : IDisposable
             result.Problems.Select(p => p.Reason));
     }
 
+    [Fact]
+    public void Control_characters_past_the_first_few_kinds_are_counted_not_listed()
+    {
+        var path = _folder.Write("gramatica.txt", "Ayer _ al cine.|fui|fue|iba\u0001\u0002\u0003\u0001\u0004\u0005\u0006\u0007\n");
+
+        var result = BankLinter.LintFiles([path], FormatOnly);
+
+        Assert.Equal(
+            [
+                "control character U+0001 at column 28",
+                "control character U+0002 at column 29",
+                "control character U+0003 at column 30",
+                "control character U+0004 at column 32",
+                "control character U+0005 at column 33",
+                "2 more kinds of control or invisible characters",
+            ],
+            result.Problems.Select(p => p.Reason));
+    }
+
     [HunspellFact]
     public void Misspellings_past_the_first_few_of_a_line_are_counted_not_listed()
     {

@@ -12,6 +12,9 @@ public static partial class FormatChecks
     // The play screen has four answer buttons; a fifth answer could hide the right one.
     public const int MaxAnswers = 4;
 
+    /// <summary>Kinds of unwanted character named per line.</summary>
+    public const int MaxCharacterFaults = 5;
+
     [GeneratedRegex(@"^¿Sinónimo de «([^«»]+)»\?$", RegexOptions.CultureInvariant)]
     private static partial Regex SynonymQuestion();
 
@@ -168,9 +171,14 @@ public static partial class FormatChecks
                 _ when char.GetUnicodeCategory(c) == UnicodeCategory.Format => $"invisible format character U+{(int)c:X4}",
                 _ => null,
             };
-            if (what is not null && seen.Add(what))
+            if (what is null || !seen.Add(what))
+                continue;
+            // A binary line holds dozens of kinds; the first few say what the file is.
+            if (seen.Count <= MaxCharacterFaults)
                 yield return $"{what} at column {i + 1}";
         }
+        if (seen.Count > MaxCharacterFaults)
+            yield return $"{seen.Count - MaxCharacterFaults} more kinds of control or invisible characters";
     }
 
     private static bool IsNormalizedC(string text)
