@@ -79,6 +79,33 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
+    public void Reading_stops_after_the_text_limit()
+    {
+        static string Line(int i) => $"Pregunta {i:D5} _ {new string('a', 960)}.|sí|no|quizá\n";
+        // Every line has the same length; the limit is passed by the line that makes the bytes kept exceed it.
+        var lines = (int)(BankFile.MaxTextBytes / (Utf8(Line(0)).Length - 1)) + 1;
+        var path = _folder.Write("gramatica.txt", string.Concat(Enumerable.Range(1, lines + 10).Select(Line)));
+
+        var result = BankLinter.LintFiles([path], FormatOnly);
+
+        var limit = Assert.Single(result.Problems, p => p.Check == CheckKind.Format);
+        Assert.Equal((lines, "bank holds more than 2 MiB of questions; the rest is not read"), (limit.Line, limit.Reason));
+    }
+
+    [Fact]
+    public void An_endless_thesaurus_is_declared_skipped()
+    {
+        if (!File.Exists("/dev/zero"))
+            Assert.Fail("needs /dev/zero");
+        var bank = _folder.Write("sinonimos.txt", "¿Sinónimo de «feliz»?|contento|triste|alto\n");
+
+        var result = BankLinter.LintFiles([bank], new LintOptions { CheckSpelling = false, ThesaurusPath = "/dev/zero" });
+
+        var skipped = Assert.Single(result.Skipped, s => s.Check == CheckKind.Thesaurus);
+        Assert.Equal("thesaurus file unreadable: larger than 64 MiB: /dev/zero", skipped.Reason);
+    }
+
+    [Fact]
     public void A_bank_at_exactly_the_line_limit_is_read_whole()
     {
         var text = new StringBuilder();

@@ -24,7 +24,10 @@ public sealed class BankFile
     /// <summary>Lines read from one bank; ten times the size a bank is written to.</summary>
     public const int MaxLines = 10_000;
 
-    /// <summary>Bytes read from one bank, so a device or a runaway file ends the reading.</summary>
+    /// <summary>Bytes of lines checked in one bank; twenty times a bank of 1,000 questions.</summary>
+    public const long MaxTextBytes = 2L * 1024 * 1024;
+
+    /// <summary>Bytes read from one bank, over-long lines included, so a device or a runaway file ends the reading.</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -63,14 +66,20 @@ public sealed class BankFile
         long total = 0;
         var number = 0;
         var pending = false; // bytes seen since the last line feed
+        long kept = 0;       // bytes of the lines kept for checking
 
         void EndLine()
         {
             number++;
             if (lineBytes > MaxLineBytes)
+            {
                 problems.Add(OverLong(displayPath, number, lineBytes));
+            }
             else
+            {
                 AddLine(displayPath, number, line.AsSpan(0, lineLength), lines, problems);
+                kept += lineLength;
+            }
             lineLength = 0;
             lineBytes = 0;
             pending = false;
@@ -94,6 +103,12 @@ public sealed class BankFile
                     break;
                 EndLine();
                 chunk = chunk[(feed + 1)..];
+                if (kept > MaxTextBytes)
+                {
+                    if (!chunk.IsEmpty || stream.ReadByte() >= 0)
+                        problems.Add(new Problem(displayPath, number, CheckKind.Format, $"bank holds more than {MaxTextBytes / (1024 * 1024)} MiB of questions; the rest is not read"));
+                    return;
+                }
                 if (number >= MaxLines)
                 {
                     if (!chunk.IsEmpty || stream.ReadByte() >= 0)

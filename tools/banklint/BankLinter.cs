@@ -194,17 +194,17 @@ public static class BankLinter
             return;
         }
 
-        var reported = new HashSet<(BankLine, string)>();
-        var perLine = new Dictionary<BankLine, (BankFile Bank, int Count)>();
+        // Keyed by place, not by the line record, whose hash would read the whole line every time.
+        var reported = new HashSet<(string File, int Line, string Word)>();
+        var perLine = new Dictionary<(string File, int Line), int>();
         foreach (var (bank, line, role, word) in occurrences)
         {
             if (!unknown.Contains(word) || extra.Contains(word))
                 continue;
             var allowed = deliberate.Contains(word) && bank.Kind == BankKind.Grammar && role == Role.WrongAnswer;
-            if (allowed || !reported.Add((line, word)))
+            if (allowed || !reported.Add((bank.DisplayPath, line.Number, word)))
                 continue;
-            var count = perLine.GetValueOrDefault(line).Count + 1;
-            perLine[line] = (bank, count);
+            var count = perLine[(bank.DisplayPath, line.Number)] = perLine.GetValueOrDefault((bank.DisplayPath, line.Number)) + 1;
             if (count > MaxSpellingProblemsPerLine)
                 continue;
             var where = role switch
@@ -218,9 +218,9 @@ public static class BankLinter
                 : $"unknown word \"{word}\" in the {where}";
             result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling, reason));
         }
-        foreach (var (line, (bank, count)) in perLine.Where(l => l.Value.Count > MaxSpellingProblemsPerLine))
+        foreach (var ((file, line), count) in perLine.Where(l => l.Value > MaxSpellingProblemsPerLine))
         {
-            result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling,
+            result.Problems.Add(new Problem(file, line, CheckKind.Spelling,
                 $"{count - MaxSpellingProblemsPerLine} more misspelt words on this line"));
         }
     }
