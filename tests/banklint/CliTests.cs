@@ -26,14 +26,14 @@ public sealed class CliTests : IDisposable
     [Fact]
     public void Problems_are_printed_as_file_line_reason_and_exit_with_1()
     {
-        WriteBanks("Ayer _ al cine.|fui|fue|iba\nYo estoy aquí.|estoy|está\n");
+        WriteBanks("Ayer _ al cine.|fui|fue|iba|vaya\nYo estoy aquí.|estoy|está|estás\n");
 
         var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
 
         Assert.Equal(1, code);
         var gramatica = Path.Combine(_folder.Path, "gramatica.txt");
         Assert.StartsWith($"{gramatica}:2: grammar question has no gap '_'\n", output, StringComparison.Ordinal);
-        Assert.Contains($"{gramatica} (grammar): 2 questions, answers per question min 2 / avg 2.50 / max 3\n", output, StringComparison.Ordinal);
+        Assert.Contains($"{gramatica} (grammar): 2 questions, answers per question min 3 / avg 3.50 / max 4\n", output, StringComparison.Ordinal);
         Assert.EndsWith("1 problem(s)\n", output, StringComparison.Ordinal);
     }
 

@@ -37,4 +37,19 @@ public sealed class ShippedBankTests(ITestOutputHelper output)
     [ThesaurusFact]
     public void Shipped_banks_pass_the_thesaurus_checks() =>
         AssertClean(CheckKind.Thesaurus, new LintOptions { CheckSpelling = false });
+
+    // The content checks, one case each, so the report names the one that fails.
+    [Theory]
+    [InlineData(CheckKind.Giveaway)]
+    [InlineData(CheckKind.SameSentence)]
+    [InlineData(CheckKind.FewAnswers)]
+    [InlineData(CheckKind.ReusedAnswers)]
+    [InlineData(CheckKind.RepeatedCue)]
+    public void Shipped_banks_pass_the_content_check(CheckKind check) =>
+        AssertClean(check, new LintOptions
+        {
+            CheckSpelling = false,
+            CheckThesaurus = false,
+            StemExceptionsPath = Path.Combine(Root, "tools", "banklint", "stem-exceptions.txt"),
+        });
 }

@@ -13,7 +13,7 @@ public sealed class ToolsMissingTests : IDisposable
     [InlineData("hunspell", "xx_NO_SUCH_DICTIONARY")]
     public void Missing_tools_are_declared_skipped_and_format_checks_still_run(string command, string dictionary)
     {
-        var bank = _folder.Write("sinonimos.txt", "¿Sinónimo de «feliz»?|contento|triste\n¿Sinónimo de «feliz»?|dichoso|triste\n");
+        var bank = _folder.Write("sinonimos.txt", "¿Sinónimo de «feliz»?|contento|triste|alto\n¿Sinónimo de «feliz»?|dichoso|triste|bajo\n");
         var options = new LintOptions
         {
             HunspellCommand = command,

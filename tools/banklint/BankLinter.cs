@@ -15,6 +15,9 @@ public sealed class LintOptions
 
     /// <summary>Wrong spellings accepted only as wrong answers of the grammar bank; null for none.</summary>
     public string? DeliberateMisspellingsPath { get; init; }
+
+    /// <summary>Words that look derived from a key or cue but are not giveaways; null for none.</summary>
+    public string? StemExceptionsPath { get; init; }
 }
 
 public sealed record BankSummary(
@@ -48,6 +51,12 @@ public sealed class LintResult
 /// <summary>Checks question banks for faults the game would show the player.</summary>
 public static class BankLinter
 {
+    /// <summary>Different words sent to hunspell in one run; real banks hold a few thousand.</summary>
+    public const int MaxSpelledWords = 100_000;
+
+    /// <summary>Spelling problems named per line; more means the line is not Spanish at all.</summary>
+    public const int MaxSpellingProblemsPerLine = 5;
+
     /// <summary>Lints the four banks of a folder; a missing bank or a stray .txt file is a problem too.</summary>
     public static LintResult LintDirectory(string directory, LintOptions options)
     {
@@ -97,6 +106,9 @@ public static class BankLinter
             result.Problems.AddRange(bank.ReadProblems);
             result.Problems.AddRange(FormatChecks.Check(bank));
         }
+        var stemExceptions = ReadList(options.StemExceptionsPath, CheckKind.Giveaway, result);
+        foreach (var bank in banks)
+            result.Problems.AddRange(ContentChecks.Check(bank, stemExceptions));
 
         if (options.CheckSpelling)
             CheckSpelling(banks, options, result);
@@ -141,10 +153,13 @@ public static class BankLinter
 
     private static void CheckSpelling(List<BankFile> banks, LintOptions options, LintResult result)
     {
-        var extra = ReadList(options.ExtraWordsPath, result);
-        var deliberate = ReadList(options.DeliberateMisspellingsPath, result);
+        var extra = ReadList(options.ExtraWordsPath, CheckKind.Spelling, result);
+        var deliberate = ReadList(options.DeliberateMisspellingsPath, CheckKind.Spelling, result);
 
+        // Hunspell takes seconds per hundred thousand words, so a bank of made-up words is cut off.
         var occurrences = new List<(BankFile Bank, BankLine Line, Role Role, string Word)>();
+        var distinct = new HashSet<string>(StringComparer.Ordinal);
+        var full = false;
         foreach (var bank in banks)
         {
             foreach (var line in bank.Lines)
@@ -153,26 +168,44 @@ public static class BankLinter
                 {
                     var role = i switch { 0 => Role.Question, 1 => Role.RightAnswer, _ => Role.WrongAnswer };
                     foreach (var word in Words.Tokenize(line.Fields[i]))
+                    {
+                        if (!distinct.Contains(word))
+                        {
+                            if (distinct.Count >= MaxSpelledWords)
+                            {
+                                if (!full)
+                                    result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling,
+                                        $"more than {MaxSpelledWords} different words; words first met from here on are not spelled"));
+                                full = true;
+                                continue;
+                            }
+                            distinct.Add(word);
+                        }
                         occurrences.Add((bank, line, role, word));
+                    }
                 }
             }
         }
 
-        var (unknown, failure) = Hunspell.FindUnknown(
-            occurrences.Select(o => o.Word).Distinct(StringComparer.Ordinal), options.HunspellCommand, options.HunspellDictionary);
+        var (unknown, failure) = Hunspell.FindUnknown(distinct, options.HunspellCommand, options.HunspellDictionary);
         if (unknown is null)
         {
             result.Skipped.Add(new SkippedCheck(CheckKind.Spelling, failure!));
             return;
         }
 
-        var reported = new HashSet<(BankLine, string)>();
+        // Keyed by place, not by the line record, whose hash would read the whole line every time.
+        var reported = new HashSet<(string File, int Line, string Word)>();
+        var perLine = new Dictionary<(string File, int Line), int>();
         foreach (var (bank, line, role, word) in occurrences)
         {
             if (!unknown.Contains(word) || extra.Contains(word))
                 continue;
             var allowed = deliberate.Contains(word) && bank.Kind == BankKind.Grammar && role == Role.WrongAnswer;
-            if (allowed || !reported.Add((line, word)))
+            if (allowed || !reported.Add((bank.DisplayPath, line.Number, word)))
+                continue;
+            var count = perLine[(bank.DisplayPath, line.Number)] = perLine.GetValueOrDefault((bank.DisplayPath, line.Number)) + 1;
+            if (count > MaxSpellingProblemsPerLine)
                 continue;
             var where = role switch
             {
@@ -185,13 +218,18 @@ public static class BankLinter
                 : $"unknown word \"{word}\" in the {where}";
             result.Problems.Add(new Problem(bank.DisplayPath, line.Number, CheckKind.Spelling, reason));
         }
+        foreach (var ((file, line), count) in perLine.Where(l => l.Value > MaxSpellingProblemsPerLine))
+        {
+            result.Problems.Add(new Problem(file, line, CheckKind.Spelling,
+                $"{count - MaxSpellingProblemsPerLine} more misspelt words on this line"));
+        }
     }
 
-    private static WordList ReadList(string? path, LintResult result)
+    private static WordList ReadList(string? path, CheckKind check, LintResult result)
     {
         if (path is null)
             return WordList.Empty;
-        var (list, problems) = WordList.Read(path, path);
+        var (list, problems) = WordList.Read(path, path, check);
         result.Problems.AddRange(problems);
         return list;
     }

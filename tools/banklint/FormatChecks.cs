@@ -12,6 +12,9 @@ public static partial class FormatChecks
     // The play screen has four answer buttons; a fifth answer could hide the right one.
     public const int MaxAnswers = 4;
 
+    /// <summary>Kinds of unwanted character named per line.</summary>
+    public const int MaxCharacterFaults = 5;
+
     [GeneratedRegex(@"^¿Sinónimo de «([^«»]+)»\?$", RegexOptions.CultureInvariant)]
     private static partial Regex SynonymQuestion();
 
@@ -102,18 +105,20 @@ public static partial class FormatChecks
         var answers = line.Fields.Skip(1).Select(f => f.Trim()).ToList();
         if (answers.Count == 0 || answers[0].Length == 0)
             yield break;
+        // Compared as the player sees them: case, inner spacing and composed accents make no difference.
+        var folded = answers.Select(ContentChecks.Fold).ToList();
         for (var i = 1; i < answers.Count; i++)
         {
             if (answers[i].Length == 0)
                 continue;
-            if (string.Equals(answers[0], answers[i], StringComparison.OrdinalIgnoreCase))
+            if (folded[0] == folded[i])
             {
                 yield return $"{FieldName(i + 1)} \"{answers[i]}\" is the right answer again";
                 continue;
             }
             for (var j = 1; j < i; j++)
             {
-                if (string.Equals(answers[j], answers[i], StringComparison.OrdinalIgnoreCase))
+                if (folded[j] == folded[i])
                 {
                     yield return $"{FieldName(i + 1)} \"{answers[i]}\" repeats {FieldName(j + 1)}";
                     break;
@@ -166,9 +171,14 @@ public static partial class FormatChecks
                 _ when char.GetUnicodeCategory(c) == UnicodeCategory.Format => $"invisible format character U+{(int)c:X4}",
                 _ => null,
             };
-            if (what is not null && seen.Add(what))
+            if (what is null || !seen.Add(what))
+                continue;
+            // A binary line holds dozens of kinds; the first few say what the file is.
+            if (seen.Count <= MaxCharacterFaults)
                 yield return $"{what} at column {i + 1}";
         }
+        if (seen.Count > MaxCharacterFaults)
+            yield return $"{seen.Count - MaxCharacterFaults} more kinds of control or invisible characters";
     }
 
     private static bool IsNormalizedC(string text)

@@ -5,6 +5,21 @@ public enum CheckKind
     Format,
     Spelling,
     Thesaurus,
+
+    /// <summary>The right answer shows in its question: the cue inside the key, the key's stem in the definition.</summary>
+    Giveaway,
+
+    /// <summary>Two grammar questions that read the same once filled in.</summary>
+    SameSentence,
+
+    /// <summary>A question offering fewer answers than a fair choice needs.</summary>
+    FewAnswers,
+
+    /// <summary>One set of wrong answers, or of all answers, serving too many questions of a bank.</summary>
+    ReusedAnswers,
+
+    /// <summary>The same word asked about twice in one bank.</summary>
+    RepeatedCue,
 }
 
 /// <summary>One fault found in a bank; line 0 means the file as a whole.</summary>

@@ -8,7 +8,8 @@ namespace Palabras.BankLint
     {
         private const string Usage =
             "usage: banklint [--verbose] [--no-spelling] [--no-thesaurus] [--hunspell COMMAND] [--dictionary NAME]\n" +
-            "                [--thesaurus FILE] [--extra-words FILE] [--misspellings FILE] FOLDER|BANK.txt...";
+            "                [--thesaurus FILE] [--extra-words FILE] [--misspellings FILE] [--stem-exceptions FILE]\n" +
+            "                FOLDER|BANK.txt...";
 
         /// <summary>Exit code 0 when no problem was found, 1 when some were, 2 on a usage error.</summary>
         public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -21,6 +22,7 @@ namespace Palabras.BankLint
             var thesaurusPath = Thesaurus.DefaultPath;
             var extraWords = Path.Combine(AppContext.BaseDirectory, "extra-words.txt");
             var misspellings = Path.Combine(AppContext.BaseDirectory, "deliberate-misspellings.txt");
+            var stemExceptions = Path.Combine(AppContext.BaseDirectory, "stem-exceptions.txt");
             var targets = new List<string>();
 
             for (var i = 0; i < args.Count; i++)
@@ -44,6 +46,7 @@ namespace Palabras.BankLint
                         case "--thesaurus": thesaurusPath = Value(); break;
                         case "--extra-words": extraWords = Value(); break;
                         case "--misspellings": misspellings = Value(); break;
+                        case "--stem-exceptions": stemExceptions = Value(); break;
                         case "-h" or "--help":
                             output.WriteLine(Usage);
                             return 0;
@@ -76,6 +79,7 @@ namespace Palabras.BankLint
                 ThesaurusPath = thesaurusPath,
                 ExtraWordsPath = extraWords,
                 DeliberateMisspellingsPath = misspellings,
+                StemExceptionsPath = stemExceptions,
             };
             LintResult result;
             if (targets.Count == 1 && Directory.Exists(targets[0]))

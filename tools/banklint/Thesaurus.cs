@@ -29,10 +29,23 @@ public sealed partial class Thesaurus
 
     public bool MarksAntonyms => _antonyms.Count > 0;
 
+    /// <summary>Largest thesaurus read; the installed one is a few megabytes, a device is endless.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
     public static Thesaurus Load(string path)
     {
-        using var stream = File.OpenRead(path);
-        return Parse(stream);
+        using var file = File.OpenRead(path);
+        var copy = new MemoryStream();
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (copy.Length + read > MaxBytes)
+                throw new IOException($"larger than {MaxBytes / (1024 * 1024)} MiB: {path}");
+            copy.Write(buffer, 0, read);
+        }
+        copy.Position = 0;
+        return Parse(copy);
     }
 
     public static Thesaurus Parse(Stream stream)
@@ -122,7 +135,8 @@ public sealed partial class Thesaurus
     {
         var bytes = new List<byte>();
         int b;
-        while ((b = stream.ReadByte()) >= 0 && b != '\n')
+        // The encoding name is a word; a longer first line is no thesaurus and is read as Latin-1.
+        while ((b = stream.ReadByte()) >= 0 && b != '\n' && bytes.Count < 64)
             bytes.Add((byte)b);
         return Encoding.ASCII.GetString(bytes.ToArray());
     }

@@ -51,13 +51,13 @@ public sealed class WordList
     public bool Contains(string word) => _words.Contains(word.Normalize(NormalizationForm.FormC));
 
     /// <summary>Reads a list, returning what it holds and the faults of its lines.</summary>
-    public static (WordList List, IReadOnlyList<Problem> Problems) Read(string path, string displayPath)
+    public static (WordList List, IReadOnlyList<Problem> Problems) Read(string path, string displayPath, CheckKind check = CheckKind.Spelling)
     {
         var words = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var problems = new List<Problem>();
         if (!File.Exists(path))
         {
-            problems.Add(new Problem(displayPath, 0, CheckKind.Spelling, "word list not found"));
+            problems.Add(new Problem(displayPath, 0, check, "word list not found"));
             return (new WordList(words), problems);
         }
         var number = 0;
@@ -69,7 +69,7 @@ public sealed class WordList
                 continue;
             if (line.Any(char.IsWhiteSpace))
             {
-                problems.Add(new Problem(displayPath, number, CheckKind.Spelling, "more than one word on a line"));
+                problems.Add(new Problem(displayPath, number, check, "more than one word on a line"));
                 continue;
             }
             words.Add(line.Normalize(NormalizationForm.FormC));
