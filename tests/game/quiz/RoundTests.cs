@@ -350,7 +350,7 @@ public sealed class RoundTests : IDisposable
         long memoryAtStart = 0;
         for (var round = 0; round < 1000; round++)
         {
-            Assert.True(Settled(() => _host.Find("Canvas/Menu").ActiveSelf), $"round {round}: no menu");
+            Assert.True(Settled(() => _host.Find("Canvas/Menu").ActiveSelf), $"round {round}: no menu; results {Results.ActiveSelf}, rate {_host.Find("Canvas/Rate").ActiveSelf}, game {_host.Find("Canvas/Game").ActiveSelf}, fade {_host.Find("Canvas/Fade").ActiveSelf}, leaderboard {_host.Find("Canvas/LeaderboardScreen").ActiveSelf}");
             // What the test host records (log, sounds, ad calls) grows with the run; it is let go as it goes.
             if (round % 100 == 20)
                 ForgetRecords();
@@ -393,9 +393,10 @@ public sealed class RoundTests : IDisposable
 
             Assert.True(ended, $"round {round} never ended");
             Assert.True(ResultsShown());
-            _host.Click(random.Next(2) == 0 ? "Canvas/Results/Menu" : "Canvas/Rate/Card/Later");
-            if (_host.Find("Canvas/Results").ActiveSelf && !_host.Find("Canvas/Rate").ActiveSelf)
-                _host.Click("Canvas/Results/Menu");
+            // The rate prompt comes once, over the results, when the play time has passed.
+            if (_host.Find("Canvas/Rate").ActiveSelf)
+                _host.Click("Canvas/Rate/Card/Later");
+            _host.Click("Canvas/Results/Menu");
         }
 
         _host.RunFor(2f, Frame);
