@@ -359,6 +359,7 @@ public partial class CurvePath
     /// <summary>The position at a percentage, a curve parameter when ignoreNormalisation is true.</summary>
     public Vector3 GetPathPosition(float percentage, bool ignoreNormalisation)
     {
+        positionEvaluations++;
         int count = _points.Count;
         if (count < 2)
         {

@@ -142,6 +142,9 @@ public partial class CurvePath
 
     private readonly List<string> _pointNames = new();
 
+    /// <summary>Number of curve evaluations (calls of GetPathPosition) so far; read by the measuring command.</summary>
+    internal long positionEvaluations;
+
     // ------------------------------------------------------------------ properties
 
     /// <summary>The number of control points.</summary>
