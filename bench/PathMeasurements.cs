@@ -40,7 +40,7 @@ public static class PathMeasurements
             Console.WriteLine($"  {name}: {ControlPointGap(path).ToString("F3", Inv)} units");
         Console.WriteLine();
 
-        Console.WriteLine("Step ripple of constant-percentage motion (largest |step distance / mean step − 1| over equal steps of the normalised percentage):");
+        Console.WriteLine("Step ripple of constant-percentage motion (largest |distance along the path of a step / mean − 1| over equal steps of the normalised percentage):");
         foreach (var (name, path) in paths)
             Report(name, path);
         Console.WriteLine();
@@ -162,16 +162,62 @@ public static class PathMeasurements
         return worst;
     }
 
-    /// <summary>Largest |d / mean − 1| over K equal steps, overall and without the first and last 2% of the path.</summary>
+    /// <summary>
+    /// Largest |d / mean − 1| over K equal steps of the normalised percentage, d the distance along the path
+    /// covered by each step, overall and without the first and last 2% of the path. The distance is read off
+    /// an independent dense polyline of 400 001 curve parameters: each step's position is found on it by a
+    /// forward search and projected onto its nearest segment.
+    /// </summary>
     public static (double All, double Inner) MeasureRipple(CurvePath path, int steps)
     {
+        const int dense = 400000;
+        var u = new Vector3[dense + 1];
+        var c = new double[dense + 1];
+        for (int i = 0; i <= dense; i++)
+        {
+            u[i] = path.GetPathPosition(i / (float)dense, true);
+            c[i] = i == 0 ? 0 : c[i - 1] + Vector3.Distance(u[i - 1], u[i]);
+        }
         var d = new double[steps];
-        Vector3 prev = path.GetPathPosition(0f);
+        int index = 0;
+        double previous = 0;
         for (int k = 1; k <= steps; k++)
         {
-            Vector3 pos = path.GetPathPosition(k / (float)steps);
-            d[k - 1] = Vector3.Distance(prev, pos);
-            prev = pos;
+            Vector3 p = path.GetPathPosition(k / (float)steps);
+            int best = index;
+            float bestD = Vector3.Distance(p, u[index]);
+            for (int j = index + 1; j <= dense; j++)
+            {
+                float dj = Vector3.Distance(p, u[j]);
+                if (dj < bestD)
+                {
+                    best = j;
+                    bestD = dj;
+                }
+                else if (bestD < 0.05f && dj > bestD + 0.5f)
+                {
+                    break;
+                }
+            }
+            double s = c[best];
+            // Projection onto the neighbouring dense segments.
+            if (best < dense)
+            {
+                Vector3 e = u[best + 1] - u[best];
+                float t = e.LengthSquared() > 0 ? Vector3.Dot(p - u[best], e) / e.LengthSquared() : 0;
+                if (t > 0)
+                    s += Math.Min(t, 1) * e.Length();
+            }
+            if (best > 0)
+            {
+                Vector3 e = u[best - 1] - u[best];
+                float t = e.LengthSquared() > 0 ? Vector3.Dot(p - u[best], e) / e.LengthSquared() : 0;
+                if (t > 0)
+                    s -= Math.Min(t, 1) * e.Length();
+            }
+            d[k - 1] = s - previous;
+            previous = s;
+            index = Math.Max(best - 1, 0);
         }
         double mean = d.Average();
         double all = 0, inner = 0;

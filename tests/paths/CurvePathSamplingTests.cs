@@ -316,13 +316,26 @@ public class CurvePathSamplingTests
         Assert.Equal(4, events);
     }
 
-    [Fact]
-    public void CalculateNormalisedPercentageReadsItsArgumentAsAShareOfTheLength()
+    [Theory]
+    // Straight curves of 1 and 10 units: curve parameter 0.5 is the joint, 1 unit into 11.
+    [InlineData(0.25f, 0.5f / 11f)]
+    [InlineData(0.5f, 1f / 11f)]
+    [InlineData(0.75f, 6f / 11f)]
+    [InlineData(0.9f, 9f / 11f)]
+    public void CalculateNormalisedPercentageIsTheArcLengthShare(float parameter, float share)
     {
-        // By design the target is pathLength × percentage and the search maps it onto the sample index, so the
-        // result stays within a few table steps of the argument whatever the shape.
-        CurvePath path = Paths.Default();
+        var path = Paths.Through(new(0, 0, 0), new(1, 0, 0), new(11, 0, 0));
+        path.interpolation = CurvePath.Interpolation.Linear;
         path.RecalculateStoredValues();
+        Approx.Equal(share, path.CalculateNormalisedPercentage(parameter), 1e-5f);
+        Approx.Equal(parameter, path.DeNormalisePercentage(share), 1e-5f);
+        Approx.Equal(path.GetPathPosition(parameter, true), path.GetPathPosition(share), 1e-4f);
+    }
+
+    [Fact]
+    public void CalculateNormalisedPercentageEndsAndRoundTrip()
+    {
+        CurvePath path = Paths.Through(new(0, 0, 0), new(1, 0, 0), new(3, 0, 4), new(30, 0, 0), new(31, 2, 0));
         Assert.Equal(0f, path.CalculateNormalisedPercentage(0f));
         Assert.Equal(1f, path.CalculateNormalisedPercentage(1f));
         Assert.Equal(0f, path.CalculateNormalisedPercentage(-2f));
@@ -333,11 +346,19 @@ public class CurvePathSamplingTests
             float p = i / 1000f;
             float n = path.CalculateNormalisedPercentage(p);
             Assert.True(n >= previous, $"not monotone at {p}");
-            Approx.Equal(p, n, 0.01f);
+            Approx.Equal(p, path.DeNormalisePercentage(n), 1e-4f);
             previous = n;
         }
-        // Past the last entry of the full arc-length table the upper neighbour is the stored total length.
-        Assert.InRange(path.CalculateNormalisedPercentage(0.99999f), 0.99f, 1f);
+    }
+
+    [Fact]
+    public void ControlPointsSitAtTheirNormalisedPercentage()
+    {
+        // Very uneven curves: each control point's arc-length place leads back to the point itself.
+        CurvePath path = Paths.Through(new(0, 0, 0), new(1, 0, 2), new(41, 0, -2), new(43, 0, 2), new(103, 0, -2), new(103.5f, 0, 2));
+        for (int i = 0; i < path.realNumberOfPoints; i++)
+            Approx.Equal(path[i].worldPosition, path.GetPathPosition(path[i].normalisedPercentage), 1e-3f);
+        Assert.True(path[1].normalisedPercentage < 0.05f, path[1].normalisedPercentage.ToString());
     }
 
     [Fact]
