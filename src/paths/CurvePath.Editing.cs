@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Palabras.Paths;
@@ -143,73 +144,267 @@ public partial class CurvePath
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation) =>
         GetNearestPoint(fromPostition, ignoreNormalisation, 4);
 
-    /// <summary>The percentage of the place on the path nearest to a position.</summary>
+    /// <summary>Grid intervals of one refinement pass; a pass narrows the bracket to two of them.</summary>
+    private const int RefineIntervals = 8;
+
+    /// <summary>Samples per curve of the coarse scan when there are no usable tables.</summary>
+    private const int LiveScanPerCurve = 8;
+
+    /// <summary>Half the window of <see cref="GetNearestPointNear"/>, in the caller's percentage space.</summary>
+    private const float NearWindow = 0.1f / 1.8f;
+
+    /// <summary>
+    /// The percentage of the place on the path nearest to a position. The coarse scan reads the stored sample
+    /// table (no curve evaluation; rebuild after moving control points) and sees every curve; each local minimum
+    /// that could still beat the best found is refined inside its own bracket, refinments passes of it. Open paths
+    /// end at 0 and 1; looped paths wrap, and nothing is blended across the seam.
+    /// </summary>
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation, int refinments)
     {
-        float best = 0f;
-        float bestD = Vector3.DistanceSquared(fromPostition, GetPathPosition(0f, ignoreNormalisation));
-        for (float x = 0.1f; x < 1f; x += 0.1f)
+        int count = _points.Count;
+        if (count < 2)
         {
-            float d = Vector3.DistanceSquared(fromPostition, GetPathPosition(x, ignoreNormalisation));
-            if (d < bestD)
-            {
-                best = x;
-                bestD = d;
-            }
+            _ = GetPathPosition(0f, true); // reports the missing points
+            return 0f;
         }
-        return Refine(fromPostition, best, bestD, ignoreNormalisation, refinments);
+        bool looped = _looped;
+        bool table = HasTables && _storedTotalArcLength > 0f && _storedPoints != null && _storedPoints.Length == _storedValueArraySize;
+        int samples = table ? _storedValueArraySize : numberOfCurves * LiveScanPerCurve + 1;
+        // The last sample of a looped path is its first again.
+        int distinct = looped ? samples - 1 : samples;
+        // Any place between two neighbouring samples is within half their spacing of one of them.
+        float halfSpacing = table ? 0.5f * _storedTotalArcLength / (samples - 1) : float.PositiveInfinity;
+
+        float[]? rented = null;
+        Span<float> distances = samples <= 4096 ? stackalloc float[samples] : (rented = ArrayPool<float>.Shared.Rent(samples)).AsSpan(0, samples);
+        try
+        {
+            int first = 0;
+            float firstD = float.PositiveInfinity;
+            for (int i = 0; i < samples; i++)
+            {
+                float d = Vector3.DistanceSquared(fromPostition, table ? _storedPoints![i] : Pos(ScanParameter(i, samples)));
+                distances[i] = d;
+                if (i < distinct && d < firstD)
+                {
+                    first = i;
+                    firstD = d;
+                }
+            }
+            if (!float.IsFinite(firstD))
+                first = 0;
+
+            float bestU = ScanParameter(first, samples, table);
+            float bestD = distances[first];
+            if (refinments > 0)
+            {
+                RefineCandidate(fromPostition, first, distances, samples, table, looped, refinments, ref bestU, ref bestD);
+                float reach = MathF.Sqrt(bestD) + halfSpacing;
+                float bound = reach * reach;
+                for (int i = 0; i < distinct; i++)
+                {
+                    float d = distances[i];
+                    if (i == first || !(d < bound))
+                        continue;
+                    float left = i > 0 ? distances[i - 1] : looped ? distances[distinct - 1] : float.PositiveInfinity;
+                    float right = i + 1 < samples ? distances[i + 1] : float.PositiveInfinity;
+                    if (!(d < left && d <= right))
+                        continue;
+                    if (RefineCandidate(fromPostition, i, distances, samples, table, looped, refinments, ref bestU, ref bestD))
+                    {
+                        reach = MathF.Sqrt(bestD) + halfSpacing;
+                        bound = reach * reach;
+                    }
+                }
+            }
+            return ResultPercentage(bestU, ignoreNormalisation);
+        }
+        finally
+        {
+            if (rented != null)
+                ArrayPool<float>.Shared.Return(rented);
+        }
     }
 
-    /// <summary>The nearest-point search started from a known previous place (no coarse scan).</summary>
+    /// <summary>
+    /// The same search kept local: it starts from a known previous place and refines a window around it, clamped
+    /// at the ends of an open path and wrapping on a looped one. The previous place is kept unless a place strictly
+    /// nearer is found.
+    /// </summary>
     public float GetNearestPointNear(Vector3 fromPostition, float prevPercentage, Vector3 prevPosition, bool ignoreNormalisation, int refinments)
     {
-        float best = PlatformMath.SanitisePercentage(prevPercentage);
+        float prev = PlatformMath.SanitisePercentage(prevPercentage);
+        prev = _looped ? Wrap(PlatformMath.Modulo(prev, 1f)) : PlatformMath.Clamp01(prev);
+        if (refinments <= 0 || _points.Count < 2)
+            return prev;
+        bool parsed = !ignoreNormalisation && _normalised && HasTables;
+        float prevU = parsed ? ShareToParameter(prev) : prev;
+        float lo, hi;
+        if (_looped)
+        {
+            lo = parsed ? ShareToParameter(Wrap(PlatformMath.Modulo(prev - NearWindow, 1f))) : Wrap(PlatformMath.Modulo(prev - NearWindow, 1f));
+            hi = parsed ? ShareToParameter(Wrap(PlatformMath.Modulo(prev + NearWindow, 1f))) : Wrap(PlatformMath.Modulo(prev + NearWindow, 1f));
+            if (lo > prevU)
+                lo -= 1f;
+            if (hi < prevU)
+                hi += 1f;
+        }
+        else
+        {
+            float a = PlatformMath.Clamp01(prev - NearWindow);
+            float b = PlatformMath.Clamp01(prev + NearWindow);
+            lo = parsed ? ShareToParameter(a) : a;
+            hi = parsed ? ShareToParameter(b) : b;
+        }
+        float bestU = prevU;
         float bestD = Vector3.DistanceSquared(prevPosition, fromPostition);
-        return Refine(fromPostition, best, bestD, ignoreNormalisation, refinments);
+        float loD = Vector3.DistanceSquared(fromPostition, Pos(Wrap(lo)));
+        float hiD = Vector3.DistanceSquared(fromPostition, Pos(Wrap(hi)));
+        bool improved = false;
+        if (loD < bestD)
+        {
+            bestU = Wrap(lo);
+            bestD = loD;
+            improved = true;
+        }
+        if (hiD < bestD)
+        {
+            bestU = Wrap(hi);
+            bestD = hiD;
+            improved = true;
+        }
+        improved |= RefineBracket(fromPostition, lo, hi, loD, hiD, refinments, ref bestU, ref bestD);
+        return improved ? ResultPercentage(bestU, ignoreNormalisation) : prev;
     }
 
-    private float Refine(Vector3 from, float best, float bestD, bool ignoreNormalisation, int refinments)
+    /// <summary>Curve parameter of coarse-scan sample i: the table's entry, or an even share of the curves.</summary>
+    private float ScanParameter(int i, int samples, bool table) =>
+        table ? _normalisedPercentages![i] : ScanParameter(i, samples);
+
+    private static float ScanParameter(int i, int samples) => i / (float)(samples - 1);
+
+    /// <summary>Curve parameter into [0, 1) on a looped path (a bracket may reach past the seam).</summary>
+    private float Wrap(float u)
     {
-        float second = best;
-        float secondD = bestD;
-        float step = 0.1f;
-        for (int pass = 0; pass < refinments; pass++)
+        if (!_looped)
+            return PlatformMath.Clamp01(u);
+        if (u < 0f)
+            u += 1f;
+        else if (u >= 1f)
+            u -= 1f;
+        return u >= 1f || u < 0f ? 0f : u;
+    }
+
+    /// <summary>The found curve parameter in the space of the query's percentages.</summary>
+    private float ResultPercentage(float u, bool ignoreNormalisation)
+    {
+        u = Wrap(u);
+        if (ignoreNormalisation || !_normalised || !HasTables)
+            return u;
+        return u <= 0f ? 0f : u >= 1f ? 1f : ParameterToShare(u);
+    }
+
+    /// <summary>
+    /// Refines the bracket reaching two coarse samples either side of sample i (so a minimum that sits in the
+    /// interval next to the local minimum of the samples is inside it too); true when it found a nearer place.
+    /// </summary>
+    private bool RefineCandidate(Vector3 from, int i, Span<float> distances, int samples, bool table, bool looped, int passes, ref float bestU, ref float bestD)
+    {
+        const int reach = 2;
+        int last = samples - 1;
+        float lo, hi, loD, hiD;
+        int l = i - reach;
+        if (l >= 0 || !looped || last < 2 * reach)
         {
-            float half = step / 1.8f;
-            step /= 10f;
-            float lo = best - half;
-            float hi = best + half;
-            // Once the window or the step vanishes in single precision, no later pass can change anything.
-            if (!(lo < hi) || !(step > 0f))
+            l = Math.Max(l, 0);
+            lo = ScanParameter(l, samples, table);
+            loD = distances[l];
+        }
+        else
+        {
+            // Before the seam: the samples at the end of the loop, one turn back.
+            l += last;
+            lo = ScanParameter(l, samples, table) - 1f;
+            loD = distances[l];
+        }
+        int r = i + reach;
+        if (r <= last || !looped || last < 2 * reach)
+        {
+            r = Math.Min(r, last);
+            hi = ScanParameter(r, samples, table);
+            hiD = distances[r];
+        }
+        else
+        {
+            r -= last;
+            hi = ScanParameter(r, samples, table) + 1f;
+            hiD = distances[r];
+        }
+        return RefineBracket(from, lo, hi, loD, hiD, passes, ref bestU, ref bestD);
+    }
+
+    /// <summary>
+    /// Grid passes over [lo, hi] (curve parameters, unwrapped on looped paths): each pass evaluates the inner
+    /// grid points and narrows the bracket to the best one's neighbours; a parabola through the last three
+    /// points gives a final step. Updates best when a strictly nearer place is found.
+    /// </summary>
+    private bool RefineBracket(Vector3 from, float lo, float hi, float loD, float hiD, int passes, ref float bestU, ref float bestD)
+    {
+        bool improved = false;
+        Span<float> grid = stackalloc float[RefineIntervals + 1];
+        float x = lo, xD = loD, left = lo, leftD = loD, right = hi, rightD = hiD, spacing = 0f;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            spacing = (hi - lo) / RefineIntervals;
+            if (!(spacing > 0f) || !(lo + spacing > lo))
                 break;
-            for (float x = lo; x < hi;)
+            grid[0] = loD;
+            grid[RefineIntervals] = hiD;
+            for (int g = 1; g < RefineIntervals; g++)
+                grid[g] = Vector3.DistanceSquared(from, Pos(Wrap(lo + g * spacing)));
+            int k = 0;
+            for (int g = 1; g <= RefineIntervals; g++)
             {
-                float q = x % 1f;
-                if (q < 0f)
-                    q += 1f;
-                float d = Vector3.DistanceSquared(from, GetPathPosition(q, ignoreNormalisation));
-                if (d < bestD)
-                {
-                    second = best;
-                    secondD = bestD;
-                    best = q;
-                    bestD = d;
-                }
-                else if (d < secondD)
-                {
-                    second = q;
-                    secondD = d;
-                }
-                float next = x + step;
-                if (!(next > x))
-                    break;
-                x = next;
+                if (grid[g] < grid[k])
+                    k = g;
+            }
+            x = lo + k * spacing;
+            xD = grid[k];
+            int l = Math.Max(k - 1, 0), r = Math.Min(k + 1, RefineIntervals);
+            left = lo + l * spacing;
+            leftD = grid[l];
+            right = lo + r * spacing;
+            rightD = grid[r];
+            lo = left;
+            loD = leftD;
+            hi = right;
+            hiD = rightD;
+            if (xD < bestD)
+            {
+                bestU = Wrap(x);
+                bestD = xD;
+                improved = true;
             }
         }
-        float total = secondD + bestD;
-        // 0 / 0 (the best sample lies exactly on the position): best is the answer.
-        if (!(total > 0f))
-            return PlatformMath.Clamp01(best);
-        return PlatformMath.Clamp01(PlatformMath.Lerp(best, second, bestD / total));
+        // A parabola through the best grid point and its neighbours.
+        if (spacing > 0f && left < x && x < right)
+        {
+            float curvature = leftD - 2f * xD + rightD;
+            if (curvature > 0f)
+            {
+                float vertex = x + 0.5f * spacing * (leftD - rightD) / curvature;
+                if (vertex > left && vertex < right)
+                {
+                    float d = Vector3.DistanceSquared(from, Pos(Wrap(vertex)));
+                    if (d < bestD)
+                    {
+                        bestU = Wrap(vertex);
+                        bestD = d;
+                        improved = true;
+                    }
+                }
+            }
+        }
+        return improved;
     }
 }
