@@ -169,61 +169,207 @@ public partial class CurvePath
         }
         bool looped = _looped;
         bool table = HasTables && _storedTotalArcLength > 0f && _storedPoints != null && _storedPoints.Length == _storedValueArraySize;
-        int samples = table ? _storedValueArraySize : numberOfCurves * LiveScanPerCurve + 1;
         // The last sample of a looped path is its first again.
-        int distinct = looped ? samples - 1 : samples;
+        int samples = table ? _storedValueArraySize : numberOfCurves * LiveScanPerCurve + 1;
         // Any place between two neighbouring samples is within half their spacing of one of them.
         float halfSpacing = table ? 0.5f * _storedTotalArcLength / (samples - 1) : float.PositiveInfinity;
 
-        float[]? rented = null;
-        Span<float> distances = samples <= 4096 ? stackalloc float[samples] : (rented = ArrayPool<float>.Shared.Rent(samples)).AsSpan(0, samples);
+        if (table)
+            return NearestFromTable(fromPostition, halfSpacing, ignoreNormalisation, refinments);
+        if (samples <= 2048)
+            return NearestFromScan(fromPostition, stackalloc float[samples], table, looped, halfSpacing, ignoreNormalisation, refinments);
+        float[] rented = ArrayPool<float>.Shared.Rent(samples);
         try
         {
-            int first = 0;
-            float firstD = float.PositiveInfinity;
-            for (int i = 0; i < samples; i++)
-            {
-                float d = Vector3.DistanceSquared(fromPostition, table ? _storedPoints![i] : Pos(ScanParameter(i, samples)));
-                distances[i] = d;
-                if (i < distinct && d < firstD)
-                {
-                    first = i;
-                    firstD = d;
-                }
-            }
-            if (!float.IsFinite(firstD))
-                first = 0;
+            return NearestFromScan(fromPostition, rented.AsSpan(0, samples), table, looped, halfSpacing, ignoreNormalisation, refinments);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(rented);
+        }
+    }
 
-            float bestU = ScanParameter(first, samples, table);
-            float bestD = distances[first];
-            if (refinments > 0)
+    /// <summary>Table entries between two samples of the first level of the table scan.</summary>
+    private const int ScanStride = 8;
+
+    /// <summary>
+    /// Branch and bound over the stored table: every ScanStride-th entry first; a stretch between two of them is
+    /// read entry by entry only when it could hold a place nearer than the best found (any place lies within half
+    /// a stretch, along the path, of one of its ends), and each local minimum of the entries read is refined.
+    /// </summary>
+    private float NearestFromTable(Vector3 from, float halfSpacing, bool ignoreNormalisation, int refinments)
+    {
+        ReadOnlySpan<Vector3> stored = _storedPoints.AsSpan(0, _storedValueArraySize);
+        bool looped = _looped;
+        int last = stored.Length - 1;
+        // A looped path's last entry is its first again.
+        int distinct = looped ? last : last + 1;
+        int first = 0;
+        float firstD = float.PositiveInfinity;
+        for (int i = 0; i < distinct; i += ScanStride)
+        {
+            float d = Vector3.DistanceSquared(from, stored[i]);
+            if (d < firstD)
             {
-                RefineCandidate(fromPostition, first, distances, samples, table, looped, refinments, ref bestU, ref bestD);
-                float reach = MathF.Sqrt(bestD) + halfSpacing;
-                float bound = reach * reach;
-                for (int i = 0; i < distinct; i++)
+                first = i;
+                firstD = d;
+            }
+        }
+        if (!float.IsFinite(firstD))
+            return ResultPercentage(0f, ignoreNormalisation);
+
+        float bestU = _normalisedPercentages![first];
+        float bestD = firstD;
+        if (refinments <= 0)
+        {
+            // Without refinement the answer is the nearest entry.
+            for (int i = 0; i < distinct; i++)
+            {
+                float d = Vector3.DistanceSquared(from, stored[i]);
+                if (d < bestD)
                 {
-                    float d = distances[i];
-                    if (i == first || !(d < bound))
-                        continue;
-                    float left = i > 0 ? distances[i - 1] : looped ? distances[distinct - 1] : float.PositiveInfinity;
-                    float right = i + 1 < samples ? distances[i + 1] : float.PositiveInfinity;
-                    if (!(d < left && d <= right))
-                        continue;
-                    if (RefineCandidate(fromPostition, i, distances, samples, table, looped, refinments, ref bestU, ref bestD))
-                    {
-                        reach = MathF.Sqrt(bestD) + halfSpacing;
-                        bound = reach * reach;
-                    }
+                    bestU = _normalisedPercentages[i];
+                    bestD = d;
                 }
             }
             return ResultPercentage(bestU, ignoreNormalisation);
         }
-        finally
+
+        Span<int> refined = stackalloc int[8];
+        int refinedCount = 0;
+        // The stretches around the best first-level entry, then every stretch that could still beat the best.
+        ScanStretch(from, stored, Math.Max(first - ScanStride, 0), Math.Min(first + ScanStride, last), halfSpacing, refinments, refined, ref refinedCount, ref bestU, ref bestD);
+        float stretchSlack = ScanStride * halfSpacing;
+        for (int start = 0; start < last; start += ScanStride)
         {
-            if (rented != null)
-                ArrayPool<float>.Shared.Return(rented);
+            int end = Math.Min(start + ScanStride, last);
+            float near = MathF.Min(Vector3.DistanceSquared(from, stored[start]), Vector3.DistanceSquared(from, stored[end]));
+            float reach = MathF.Sqrt(bestD) + stretchSlack;
+            if (!(near < reach * reach))
+                continue;
+            if (start >= first - ScanStride && end <= first + ScanStride)
+                continue;
+            ScanStretch(from, stored, start, end, halfSpacing, refinments, refined, ref refinedCount, ref bestU, ref bestD);
         }
+        return ResultPercentage(bestU, ignoreNormalisation);
+    }
+
+    /// <summary>Refines every local minimum of the entries start to end that could beat the best found.</summary>
+    private void ScanStretch(Vector3 from, ReadOnlySpan<Vector3> stored, int start, int end, float halfSpacing, int refinments,
+        Span<int> refined, ref int refinedCount, ref float bestU, ref float bestD)
+    {
+        bool looped = _looped;
+        int last = stored.Length - 1;
+        for (int i = start; i <= end; i++)
+        {
+            if (looped && i == last)
+                break; // the first entry again
+            float d = Vector3.DistanceSquared(from, stored[i]);
+            float reach = MathF.Sqrt(bestD) + halfSpacing;
+            if (!(d < reach * reach))
+                continue;
+            int before = i > 0 ? i - 1 : looped ? last - 1 : -1;
+            float left = before >= 0 ? Vector3.DistanceSquared(from, stored[before]) : float.PositiveInfinity;
+            float right = i < last ? Vector3.DistanceSquared(from, stored[i + 1]) : float.PositiveInfinity;
+            if (!(d < left && d <= right))
+                continue;
+            bool done = false;
+            for (int r = 0; r < refinedCount; r++)
+                done |= refined[r] == i;
+            if (done)
+                continue;
+            if (refinedCount < refined.Length)
+                refined[refinedCount++] = i;
+            if (d < bestD)
+            {
+                bestU = _normalisedPercentages![i];
+                bestD = d;
+            }
+            RefineTableCandidate(from, stored, i, refinments, ref bestU, ref bestD);
+        }
+    }
+
+    /// <summary>Refines the bracket reaching two table entries either side of entry i.</summary>
+    private void RefineTableCandidate(Vector3 from, ReadOnlySpan<Vector3> stored, int i, int passes, ref float bestU, ref float bestD)
+    {
+        const int reach = 2;
+        float[] table = _normalisedPercentages!;
+        int last = stored.Length - 1;
+        float lo, hi;
+        int l = i - reach, r = i + reach;
+        if (l >= 0 || !_looped || last < 2 * reach)
+        {
+            l = Math.Max(l, 0);
+            lo = table[l];
+        }
+        else
+        {
+            l += last;
+            lo = table[l] - 1f;
+        }
+        if (r <= last || !_looped || last < 2 * reach)
+        {
+            r = Math.Min(r, last);
+            hi = table[r];
+        }
+        else
+        {
+            r -= last;
+            hi = table[r] + 1f;
+        }
+        RefineBracket(from, lo, hi, Vector3.DistanceSquared(from, stored[l]), Vector3.DistanceSquared(from, stored[r]), passes, ref bestU, ref bestD);
+    }
+
+    private float NearestFromScan(Vector3 from, Span<float> distances, bool table, bool looped, float halfSpacing, bool ignoreNormalisation, int refinments)
+    {
+        int samples = distances.Length;
+        int distinct = looped ? samples - 1 : samples;
+        if (table)
+        {
+            ReadOnlySpan<Vector3> stored = _storedPoints.AsSpan(0, samples);
+            for (int i = 0; i < stored.Length; i++)
+                distances[i] = Vector3.DistanceSquared(from, stored[i]);
+        }
+        else
+        {
+            for (int i = 0; i < samples; i++)
+                distances[i] = Vector3.DistanceSquared(from, Pos(ScanParameter(i, samples)));
+        }
+        int first = 0;
+        float firstD = distances[0];
+        for (int i = 1; i < distinct; i++)
+        {
+            if (distances[i] < firstD)
+            {
+                first = i;
+                firstD = distances[i];
+            }
+        }
+
+        float bestU = ScanParameter(first, samples, table);
+        float bestD = distances[first];
+        if (refinments > 0)
+        {
+            RefineCandidate(from, first, distances, samples, table, looped, refinments, ref bestU, ref bestD);
+            float reach = MathF.Sqrt(bestD) + halfSpacing;
+            float bound = reach * reach;
+            for (int i = 0; i < distinct; i++)
+            {
+                float d = distances[i];
+                if (!(d < bound) || i == first)
+                    continue;
+                float left = i > 0 ? distances[i - 1] : looped ? distances[distinct - 1] : float.PositiveInfinity;
+                float right = i + 1 < samples ? distances[i + 1] : float.PositiveInfinity;
+                if (!(d < left && d <= right))
+                    continue;
+                if (RefineCandidate(from, i, distances, samples, table, looped, refinments, ref bestU, ref bestD))
+                {
+                    reach = MathF.Sqrt(bestD) + halfSpacing;
+                    bound = reach * reach;
+                }
+            }
+        }
+        return ResultPercentage(bestU, ignoreNormalisation);
     }
 
     /// <summary>
