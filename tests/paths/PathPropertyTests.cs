@@ -114,6 +114,29 @@ public class PathPropertyTests
         }
     }
 
+    /// <summary>Without tables (a path that is not normalised) the coarse scan evaluates every curve itself.</summary>
+    [Theory]
+    [InlineData("zigzag")]
+    [InlineData("loop")]
+    [InlineData("tiny")]
+    public void NearestPointWithoutTablesMatchesADenseScan(string name)
+    {
+        CurvePath path = Make(name);
+        path.normalised = false;
+        path.RecalculateStoredValues();
+        Assert.Equal(0, path.storedValueArraySize);
+        var samples = Enumerable.Range(0, 20001).Select(i => path.GetPathPosition(i / 20000f, true)).ToArray();
+        var random = new Random(11);
+        for (int k = 0; k < 200; k++)
+        {
+            Vector3 target = path.GetPathPosition((float)random.NextDouble()) + RandomInBall(random, 1f);
+            float best = samples.Min(s => Vector3.Distance(target, s));
+            float found = path.GetNearestPoint(target);
+            Assert.InRange(found, 0f, 1f);
+            Assert.True(Vector3.Distance(target, path.GetPathPosition(found)) <= best + 0.01f, $"{name}: target {target} found {found}");
+        }
+    }
+
     /// <summary>
     /// 100 and 1000 equal steps of the normalised percentage: every step covers the mean step distance within
     /// 1 %, the last one included, and the walked steps add up to the path's length.
