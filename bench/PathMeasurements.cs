@@ -7,8 +7,9 @@ namespace Palabras.Bench;
 
 /// <summary>
 /// `dotnet run -c Release --project bench -- measure-paths`: figures of the spline library that are measured,
-/// not asserted: how often the specified nearest-point search lands on the wrong stretch of a zig-zag, and the
-/// speed ripple of constant-percentage motion on paths with uneven segments.
+/// not asserted: how often the nearest-point search lands on the wrong stretch (against a dense scan) and how
+/// many curve evaluations it costs, how far control points sit from the place their normalised percentage
+/// names, and the step ripple of constant-percentage motion.
 /// </summary>
 public static class PathMeasurements
 {
@@ -17,11 +18,31 @@ public static class PathMeasurements
     public static void Run()
     {
         var clock = Stopwatch.StartNew();
-        ZigZag();
+        var paths = new (string Name, CurvePath Path)[]
+        {
+            ("zig-zag, 15 segments of 40 (Hermite)", MakeZigZag()),
+            ("default square, looped (Hermite)", MakeLoop()),
+            ("uneven segments 1, 40, 2, 60, 0.5, 30, 3 (Hermite)", MakeUneven(false)),
+            ("the same, linear", MakeUneven(true)),
+            ("15 segments, five of 100 among ten of 0.2 (Hermite)", MakeHundredAndTiny()),
+            ("default four-point path (Hermite)", Build(new Vector3[] { new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20) })),
+        };
+
+        Console.WriteLine("Nearest-point search, GetNearestPoint(target) (4 refinements), against a dense scan of 40001 curve parameters:");
+        Console.WriteLine("  10000 targets within 1 unit of the path at normalised percentages in [0, 1]; wrong stretch = found distance more than 1 unit above the scan's");
+        foreach (var (name, path) in paths)
+            Nearest(name, path);
+        EndGap();
         Console.WriteLine();
-        Ripple();
+
+        Console.WriteLine("Control points against their normalised percentage (largest distance from GetPathPosition(normalisedPercentage) to the point):");
+        foreach (var (name, path) in paths)
+            Console.WriteLine($"  {name}: {ControlPointGap(path).ToString("F3", Inv)} units");
         Console.WriteLine();
-        SmoothNearest();
+
+        Console.WriteLine("Step ripple of constant-percentage motion (largest |distance along the path of a step / mean − 1| over equal steps of the normalised percentage):");
+        foreach (var (name, path) in paths)
+            Report(name, path);
         Console.WriteLine();
         Console.WriteLine($"measured in {clock.Elapsed.TotalSeconds.ToString("F1", Inv)} s");
     }
@@ -33,6 +54,49 @@ public static class PathMeasurements
         for (int i = 0; i < positions.Length; i++)
             positions[i] = new Vector3(i % 2 == 0 ? 0f : 40f, 0f, 6f * i);
         return Build(positions);
+    }
+
+    /// <summary>The default square, looped.</summary>
+    public static CurvePath MakeLoop()
+    {
+        CurvePath path = Build(new Vector3[] { new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20) });
+        path.loop = true;
+        path.RecalculateStoredValues();
+        return path;
+    }
+
+    /// <summary>Segments of 1, 40, 2, 60, 0.5, 30 and 3 along x, alternating ±2 in z.</summary>
+    public static CurvePath MakeUneven(bool linear)
+    {
+        float[] lengths = { 1f, 40f, 2f, 60f, 0.5f, 30f, 3f };
+        var uneven = new List<Vector3> { Vector3.Zero };
+        float x = 0f;
+        for (int i = 0; i < lengths.Length; i++)
+        {
+            x += lengths[i];
+            uneven.Add(new Vector3(x, 0f, i % 2 == 0 ? 2f : -2f));
+        }
+        CurvePath path = Build(uneven);
+        if (linear)
+        {
+            path.interpolation = CurvePath.Interpolation.Linear;
+            path.RecalculateStoredValues();
+        }
+        return path;
+    }
+
+    /// <summary>15 segments along x: five of 100 among ten of 0.2, alternating 0 and 1 in z.</summary>
+    public static CurvePath MakeHundredAndTiny()
+    {
+        float[] extreme = { 0.2f, 100f, 0.2f, 0.2f, 100f, 0.2f, 0.2f, 100f, 0.2f, 0.2f, 100f, 0.2f, 0.2f, 100f, 0.2f };
+        var points = new List<Vector3> { Vector3.Zero };
+        float x = 0f;
+        for (int i = 0; i < extreme.Length; i++)
+        {
+            x += extreme[i];
+            points.Add(new Vector3(x, 0f, (i % 2) * 1f));
+        }
+        return Build(points);
     }
 
     /// <summary>An initialised path whose control points are exactly the given positions, rebuilt twice.</summary>
@@ -48,23 +112,25 @@ public static class PathMeasurements
         return path;
     }
 
-    private static void ZigZag()
+    private static void Nearest(string name, CurvePath path)
     {
-        CurvePath path = MakeZigZag();
         var random = new Random(1234);
         const int targets = 10000;
         const int scan = 40000;
         var scanPositions = new Vector3[scan + 1];
         for (int i = 0; i <= scan; i++)
-            scanPositions[i] = path.GetPathPosition(i / (float)scan);
+            scanPositions[i] = path.GetPathPosition(i / (float)scan, true);
 
-        int wrongStretch = 0, off01 = 0, off1 = 0;
+        int wrongStretch = 0, off01 = 0;
         double worst = 0;
+        long evaluations = 0;
         for (int k = 0; k < targets; k++)
         {
-            float u = 0.02f + 0.96f * (float)random.NextDouble();
+            float u = (float)random.NextDouble();
             Vector3 target = path.GetPathPosition(u) + RandomInBall(random, 1f);
+            long before = path.positionEvaluations;
             float found = path.GetNearestPoint(target);
+            evaluations += path.positionEvaluations - before;
             float foundD = Vector3.Distance(target, path.GetPathPosition(found));
             float trueD = float.MaxValue;
             foreach (Vector3 s in scanPositions)
@@ -75,53 +141,83 @@ public static class PathMeasurements
                 wrongStretch++;
             if (excess > 0.1f)
                 off01++;
-            if (excess > 0.01f)
-                off1++;
         }
-        Console.WriteLine("Nearest-point search on a zig-zag of 15 segments (runs 40 long, 6 apart at their middles):");
-        Console.WriteLine($"  {targets} targets within 1 unit of the path at normalised percentages in [0.02, 0.98], GetNearestPoint(target) (4 refinements)");
-        Console.WriteLine($"  wrong stretch (found distance more than 1 unit above the dense-scan minimum): {Pct(wrongStretch, targets)}");
-        Console.WriteLine($"  off by more than 0.1 units: {Pct(off01, targets)}; by more than 0.01 units: {Pct(off1, targets)}; worst excess {worst.ToString("F2", Inv)} units");
+        Console.WriteLine($"  {name}: wrong stretch {Pct(wrongStretch, targets)}, off by more than 0.1 units {Pct(off01, targets)}, worst excess {worst.ToString("F3", Inv)} units, {(evaluations / (double)targets).ToString("F1", Inv)} curve evaluations per call");
     }
 
-    private static void Ripple()
+    /// <summary>A target 5 units straight past the end of an open path: how far short of the end the found place is.</summary>
+    private static void EndGap()
     {
-        Console.WriteLine("Speed ripple of constant-percentage motion (largest |step distance / mean step − 1| over equal steps of the normalised percentage):");
-        Report("default four-point path", Build(new Vector3[] { new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20) }));
-        float[] lengths = { 1f, 40f, 2f, 60f, 0.5f, 30f, 3f };
-        var uneven = new List<Vector3> { Vector3.Zero };
-        float x = 0f;
-        for (int i = 0; i < lengths.Length; i++)
-        {
-            x += lengths[i];
-            uneven.Add(new Vector3(x, 0f, i % 2 == 0 ? 2f : -2f));
-        }
-        Report("uneven segments 1, 40, 2, 60, 0.5, 30, 3 (Hermite)", Build(uneven));
-        CurvePath linear = Build(uneven);
-        linear.interpolation = CurvePath.Interpolation.Linear;
-        linear.RecalculateStoredValues();
-        Report("the same, linear", linear);
-        float[] extreme = { 0.2f, 100f, 0.2f, 0.2f, 100f, 0.2f, 0.2f, 100f, 0.2f, 0.2f, 100f, 0.2f, 0.2f, 100f, 0.2f };
-        var extremePoints = new List<Vector3> { Vector3.Zero };
-        x = 0f;
-        for (int i = 0; i < extreme.Length; i++)
-        {
-            x += extreme[i];
-            extremePoints.Add(new Vector3(x, 0f, (i % 2) * 1f));
-        }
-        Report("15 segments, five of 100 among ten of 0.2 (Hermite)", Build(extremePoints));
+        CurvePath path = Build(new Vector3[] { new(0, 0, 0), new(10, 0, 0), new(20, 0, 0) });
+        float found = path.GetNearestPoint(new Vector3(25, 0, 0));
+        Vector3 at = path.GetPathPosition(found);
+        Console.WriteLine($"  target 5 units past the end of a straight 20-unit path: percentage {found.ToString("F4", Inv)}, {Vector3.Distance(at, new Vector3(20, 0, 0)).ToString("F3", Inv)} units short of the end");
     }
 
-    /// <summary>Largest |d / mean − 1| over K equal steps, overall and without the first and last 2% of the path.</summary>
+    private static double ControlPointGap(CurvePath path)
+    {
+        double worst = 0;
+        for (int i = 0; i < path.realNumberOfPoints; i++)
+            worst = Math.Max(worst, Vector3.Distance(path[i].worldPosition, path.GetPathPosition(path[i].normalisedPercentage)));
+        return worst;
+    }
+
+    /// <summary>
+    /// Largest |d / mean − 1| over K equal steps of the normalised percentage, d the distance along the path
+    /// covered by each step, overall and without the first and last 2% of the path. The distance is read off
+    /// an independent dense polyline of 400 001 curve parameters: each step's position is found on it by a
+    /// forward search and projected onto its nearest segment.
+    /// </summary>
     public static (double All, double Inner) MeasureRipple(CurvePath path, int steps)
     {
+        const int dense = 400000;
+        var u = new Vector3[dense + 1];
+        var c = new double[dense + 1];
+        for (int i = 0; i <= dense; i++)
+        {
+            u[i] = path.GetPathPosition(i / (float)dense, true);
+            c[i] = i == 0 ? 0 : c[i - 1] + Vector3.Distance(u[i - 1], u[i]);
+        }
         var d = new double[steps];
-        Vector3 prev = path.GetPathPosition(0f);
+        int index = 0;
+        double previous = 0;
         for (int k = 1; k <= steps; k++)
         {
-            Vector3 pos = path.GetPathPosition(k / (float)steps);
-            d[k - 1] = Vector3.Distance(prev, pos);
-            prev = pos;
+            Vector3 p = path.GetPathPosition(k / (float)steps);
+            int best = index;
+            float bestD = Vector3.Distance(p, u[index]);
+            for (int j = index + 1; j <= dense; j++)
+            {
+                float dj = Vector3.Distance(p, u[j]);
+                if (dj < bestD)
+                {
+                    best = j;
+                    bestD = dj;
+                }
+                else if (bestD < 0.05f && dj > bestD + 0.5f)
+                {
+                    break;
+                }
+            }
+            double s = c[best];
+            // Projection onto the neighbouring dense segments.
+            if (best < dense)
+            {
+                Vector3 e = u[best + 1] - u[best];
+                float t = e.LengthSquared() > 0 ? Vector3.Dot(p - u[best], e) / e.LengthSquared() : 0;
+                if (t > 0)
+                    s += Math.Min(t, 1) * e.Length();
+            }
+            if (best > 0)
+            {
+                Vector3 e = u[best - 1] - u[best];
+                float t = e.LengthSquared() > 0 ? Vector3.Dot(p - u[best], e) / e.LengthSquared() : 0;
+                if (t > 0)
+                    s -= Math.Min(t, 1) * e.Length();
+            }
+            d[k - 1] = s - previous;
+            previous = s;
+            index = Math.Max(best - 1, 0);
         }
         double mean = d.Average();
         double all = 0, inner = 0;
@@ -141,43 +237,6 @@ public static class PathMeasurements
         var (all, inner) = MeasureRipple(path, 1000);
         Console.WriteLine($"  {name} (samples {path.storedValueArraySize}, length {path.pathLength.ToString("F1", Inv)}):");
         Console.WriteLine($"    100 steps: {Pct(all100)} overall, {Pct(inner100)} without the first and last 2%; 1000 steps: {Pct(all)} overall, {Pct(inner)} without the first and last 2%");
-    }
-
-    private static void SmoothNearest()
-    {
-        Console.WriteLine("Nearest-point search against a dense scan on smooth paths (targets within 1 unit, normalised percentages in [0.05, 0.95]):");
-        var paths = new (string Name, Vector3[] Points)[]
-        {
-            ("default square", new Vector3[] { new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20) }),
-            ("wave", new Vector3[] { new(0, 0, 0), new(10, 0, 5), new(20, 0, -5), new(30, 0, 5), new(40, 0, 0) }),
-            ("3D arc", new Vector3[] { new(0, 0, 0), new(10, 5, 2), new(18, 12, 10), new(20, 20, 22) }),
-        };
-        foreach (var (name, points) in paths)
-        {
-            CurvePath path = Build(points);
-            var random = new Random(99);
-            double worstDistance = 0, worstPercent = 0;
-            for (int k = 0; k < 2000; k++)
-            {
-                float u = 0.05f + 0.9f * (float)random.NextDouble();
-                Vector3 target = path.GetPathPosition(u) + RandomInBall(random, 1f);
-                float found = path.GetNearestPoint(target);
-                float bestP = 0f, bestD = float.MaxValue;
-                for (int i = 0; i <= 20000; i++)
-                {
-                    float p = i / 20000f;
-                    float dd = Vector3.Distance(target, path.GetPathPosition(p));
-                    if (dd < bestD)
-                    {
-                        bestD = dd;
-                        bestP = p;
-                    }
-                }
-                worstDistance = Math.Max(worstDistance, Vector3.Distance(target, path.GetPathPosition(found)) - bestD);
-                worstPercent = Math.Max(worstPercent, Math.Abs(found - bestP));
-            }
-            Console.WriteLine($"  {name}: worst distance excess {worstDistance.ToString("F4", Inv)} units, worst percentage gap {worstPercent.ToString("F4", Inv)}");
-        }
     }
 
     public static Vector3 RandomInBall(Random random, float radius)

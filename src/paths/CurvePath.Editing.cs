@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Palabras.Paths;
@@ -143,73 +144,413 @@ public partial class CurvePath
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation) =>
         GetNearestPoint(fromPostition, ignoreNormalisation, 4);
 
-    /// <summary>The percentage of the place on the path nearest to a position.</summary>
+    /// <summary>Grid intervals of one refinement pass; a pass narrows the bracket to two of them.</summary>
+    private const int RefineIntervals = 8;
+
+    /// <summary>Samples per curve of the coarse scan when there are no usable tables.</summary>
+    private const int LiveScanPerCurve = 8;
+
+    /// <summary>Half the window of <see cref="GetNearestPointNear"/>, in the caller's percentage space.</summary>
+    private const float NearWindow = 0.1f / 1.8f;
+
+    /// <summary>
+    /// The percentage of the place on the path nearest to a position. The coarse scan reads the stored sample
+    /// table (no curve evaluation; rebuild after moving control points) and sees every curve; each local minimum
+    /// that could still beat the best found is refined inside its own bracket, refinments passes of it. Open paths
+    /// end at 0 and 1; looped paths wrap, and nothing is blended across the seam.
+    /// </summary>
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation, int refinments)
     {
-        float best = 0f;
-        float bestD = Vector3.DistanceSquared(fromPostition, GetPathPosition(0f, ignoreNormalisation));
-        for (float x = 0.1f; x < 1f; x += 0.1f)
+        int count = _points.Count;
+        if (count < 2)
         {
-            float d = Vector3.DistanceSquared(fromPostition, GetPathPosition(x, ignoreNormalisation));
-            if (d < bestD)
+            _ = GetPathPosition(0f, true); // reports the missing points
+            return 0f;
+        }
+        bool looped = _looped;
+        bool table = HasTables && _storedTotalArcLength > 0f && _storedPoints != null && _storedPoints.Length == _storedValueArraySize;
+        // The last sample of a looped path is its first again.
+        int samples = table ? _storedValueArraySize : numberOfCurves * LiveScanPerCurve + 1;
+        // Any place between two neighbouring samples is within half their spacing of one of them.
+        float halfSpacing = table ? 0.5f * _storedTotalArcLength / (samples - 1) : float.PositiveInfinity;
+
+        if (table)
+            return NearestFromTable(fromPostition, halfSpacing, ignoreNormalisation, refinments);
+        if (samples <= 2048)
+            return NearestFromScan(fromPostition, stackalloc float[samples], table, looped, halfSpacing, ignoreNormalisation, refinments);
+        float[] rented = ArrayPool<float>.Shared.Rent(samples);
+        try
+        {
+            return NearestFromScan(fromPostition, rented.AsSpan(0, samples), table, looped, halfSpacing, ignoreNormalisation, refinments);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Table entries between two samples of the first level of the table scan.</summary>
+    private const int ScanStride = 8;
+
+    /// <summary>
+    /// Branch and bound over the stored table: every ScanStride-th entry first; a stretch between two of them is
+    /// read entry by entry only when it could hold a place nearer than the best found (any place lies within half
+    /// a stretch, along the path, of one of its ends), and each local minimum of the entries read is refined.
+    /// </summary>
+    private float NearestFromTable(Vector3 from, float halfSpacing, bool ignoreNormalisation, int refinments)
+    {
+        ReadOnlySpan<Vector3> stored = _storedPoints.AsSpan(0, _storedValueArraySize);
+        bool looped = _looped;
+        int last = stored.Length - 1;
+        // A looped path's last entry is its first again.
+        int distinct = looped ? last : last + 1;
+        int first = 0;
+        float firstD = float.PositiveInfinity;
+        for (int i = 0; i < distinct; i += ScanStride)
+        {
+            float d = Vector3.DistanceSquared(from, stored[i]);
+            if (d < firstD)
             {
-                best = x;
-                bestD = d;
+                first = i;
+                firstD = d;
             }
         }
-        return Refine(fromPostition, best, bestD, ignoreNormalisation, refinments);
-    }
+        if (!float.IsFinite(firstD))
+            return ResultPercentage(0f, ignoreNormalisation);
 
-    /// <summary>The nearest-point search started from a known previous place (no coarse scan).</summary>
-    public float GetNearestPointNear(Vector3 fromPostition, float prevPercentage, Vector3 prevPosition, bool ignoreNormalisation, int refinments)
-    {
-        float best = PlatformMath.SanitisePercentage(prevPercentage);
-        float bestD = Vector3.DistanceSquared(prevPosition, fromPostition);
-        return Refine(fromPostition, best, bestD, ignoreNormalisation, refinments);
-    }
-
-    private float Refine(Vector3 from, float best, float bestD, bool ignoreNormalisation, int refinments)
-    {
-        float second = best;
-        float secondD = bestD;
-        float step = 0.1f;
-        for (int pass = 0; pass < refinments; pass++)
+        float bestU = _normalisedPercentages![first];
+        float bestD = firstD;
+        if (refinments <= 0)
         {
-            float half = step / 1.8f;
-            step /= 10f;
-            float lo = best - half;
-            float hi = best + half;
-            // Once the window or the step vanishes in single precision, no later pass can change anything.
-            if (!(lo < hi) || !(step > 0f))
-                break;
-            for (float x = lo; x < hi;)
+            // Without refinement the answer is the nearest entry.
+            for (int i = 0; i < distinct; i++)
             {
-                float q = x % 1f;
-                if (q < 0f)
-                    q += 1f;
-                float d = Vector3.DistanceSquared(from, GetPathPosition(q, ignoreNormalisation));
+                float d = Vector3.DistanceSquared(from, stored[i]);
                 if (d < bestD)
                 {
-                    second = best;
-                    secondD = bestD;
-                    best = q;
+                    bestU = _normalisedPercentages[i];
                     bestD = d;
                 }
-                else if (d < secondD)
-                {
-                    second = q;
-                    secondD = d;
-                }
-                float next = x + step;
-                if (!(next > x))
-                    break;
-                x = next;
+            }
+            return ResultPercentage(bestU, ignoreNormalisation);
+        }
+
+        Span<int> refined = stackalloc int[8];
+        int refinedCount = 0;
+        // The stretches around the best first-level entry, then every stretch that could still beat the best.
+        ScanStretch(from, stored, Math.Max(first - ScanStride, 0), Math.Min(first + ScanStride, last), halfSpacing, refinments, refined, ref refinedCount, ref bestU, ref bestD);
+        float stretchSlack = ScanStride * halfSpacing;
+        for (int start = 0; start < last; start += ScanStride)
+        {
+            int end = Math.Min(start + ScanStride, last);
+            float near = MathF.Min(Vector3.DistanceSquared(from, stored[start]), Vector3.DistanceSquared(from, stored[end]));
+            float reach = MathF.Sqrt(bestD) + stretchSlack;
+            if (!(near < reach * reach))
+                continue;
+            if (start >= first - ScanStride && end <= first + ScanStride)
+                continue;
+            ScanStretch(from, stored, start, end, halfSpacing, refinments, refined, ref refinedCount, ref bestU, ref bestD);
+        }
+        return ResultPercentage(bestU, ignoreNormalisation);
+    }
+
+    /// <summary>Refines every local minimum of the entries start to end that could beat the best found.</summary>
+    private void ScanStretch(Vector3 from, ReadOnlySpan<Vector3> stored, int start, int end, float halfSpacing, int refinments,
+        Span<int> refined, ref int refinedCount, ref float bestU, ref float bestD)
+    {
+        bool looped = _looped;
+        int last = stored.Length - 1;
+        for (int i = start; i <= end; i++)
+        {
+            if (looped && i == last)
+                break; // the first entry again
+            float d = Vector3.DistanceSquared(from, stored[i]);
+            float reach = MathF.Sqrt(bestD) + halfSpacing;
+            if (!(d < reach * reach))
+                continue;
+            int before = i > 0 ? i - 1 : looped ? last - 1 : -1;
+            float left = before >= 0 ? Vector3.DistanceSquared(from, stored[before]) : float.PositiveInfinity;
+            float right = i < last ? Vector3.DistanceSquared(from, stored[i + 1]) : float.PositiveInfinity;
+            if (!(d < left && d <= right))
+                continue;
+            bool done = false;
+            for (int r = 0; r < refinedCount; r++)
+                done |= refined[r] == i;
+            if (done)
+                continue;
+            if (refinedCount < refined.Length)
+                refined[refinedCount++] = i;
+            if (d < bestD)
+            {
+                bestU = _normalisedPercentages![i];
+                bestD = d;
+            }
+            RefineTableCandidate(from, stored, i, refinments, ref bestU, ref bestD);
+        }
+    }
+
+    /// <summary>Refines the bracket reaching two table entries either side of entry i.</summary>
+    private void RefineTableCandidate(Vector3 from, ReadOnlySpan<Vector3> stored, int i, int passes, ref float bestU, ref float bestD)
+    {
+        const int reach = 2;
+        float[] table = _normalisedPercentages!;
+        int last = stored.Length - 1;
+        float lo, hi;
+        int l = i - reach, r = i + reach;
+        if (l >= 0 || !_looped || last < 2 * reach)
+        {
+            l = Math.Max(l, 0);
+            lo = table[l];
+        }
+        else
+        {
+            l += last;
+            lo = table[l] - 1f;
+        }
+        if (r <= last || !_looped || last < 2 * reach)
+        {
+            r = Math.Min(r, last);
+            hi = table[r];
+        }
+        else
+        {
+            r -= last;
+            hi = table[r] + 1f;
+        }
+        RefineBracket(from, lo, hi, Vector3.DistanceSquared(from, stored[l]), Vector3.DistanceSquared(from, stored[r]), passes, ref bestU, ref bestD);
+    }
+
+    private float NearestFromScan(Vector3 from, Span<float> distances, bool table, bool looped, float halfSpacing, bool ignoreNormalisation, int refinments)
+    {
+        int samples = distances.Length;
+        int distinct = looped ? samples - 1 : samples;
+        if (table)
+        {
+            ReadOnlySpan<Vector3> stored = _storedPoints.AsSpan(0, samples);
+            for (int i = 0; i < stored.Length; i++)
+                distances[i] = Vector3.DistanceSquared(from, stored[i]);
+        }
+        else
+        {
+            for (int i = 0; i < samples; i++)
+                distances[i] = Vector3.DistanceSquared(from, Pos(ScanParameter(i, samples)));
+        }
+        int first = 0;
+        float firstD = distances[0];
+        for (int i = 1; i < distinct; i++)
+        {
+            if (distances[i] < firstD)
+            {
+                first = i;
+                firstD = distances[i];
             }
         }
-        float total = secondD + bestD;
-        // 0 / 0 (the best sample lies exactly on the position): best is the answer.
-        if (!(total > 0f))
-            return PlatformMath.Clamp01(best);
-        return PlatformMath.Clamp01(PlatformMath.Lerp(best, second, bestD / total));
+
+        float bestU = ScanParameter(first, samples, table);
+        float bestD = distances[first];
+        if (refinments > 0)
+        {
+            RefineCandidate(from, first, distances, samples, table, looped, refinments, ref bestU, ref bestD);
+            float reach = MathF.Sqrt(bestD) + halfSpacing;
+            float bound = reach * reach;
+            for (int i = 0; i < distinct; i++)
+            {
+                float d = distances[i];
+                if (!(d < bound) || i == first)
+                    continue;
+                float left = i > 0 ? distances[i - 1] : looped ? distances[distinct - 1] : float.PositiveInfinity;
+                float right = i + 1 < samples ? distances[i + 1] : float.PositiveInfinity;
+                if (!(d < left && d <= right))
+                    continue;
+                if (RefineCandidate(from, i, distances, samples, table, looped, refinments, ref bestU, ref bestD))
+                {
+                    reach = MathF.Sqrt(bestD) + halfSpacing;
+                    bound = reach * reach;
+                }
+            }
+        }
+        return ResultPercentage(bestU, ignoreNormalisation);
+    }
+
+    /// <summary>
+    /// The same search kept local: it starts from a known previous place and refines a window around it, clamped
+    /// at the ends of an open path and wrapping on a looped one. The previous place is kept unless a place strictly
+    /// nearer is found.
+    /// </summary>
+    public float GetNearestPointNear(Vector3 fromPostition, float prevPercentage, Vector3 prevPosition, bool ignoreNormalisation, int refinments)
+    {
+        float prev = PlatformMath.SanitisePercentage(prevPercentage);
+        prev = _looped ? Wrap(PlatformMath.Modulo(prev, 1f)) : PlatformMath.Clamp01(prev);
+        if (refinments <= 0 || _points.Count < 2)
+            return prev;
+        bool parsed = !ignoreNormalisation && _normalised && HasTables;
+        float prevU = parsed ? ShareToParameter(prev) : prev;
+        float lo, hi;
+        if (_looped)
+        {
+            lo = parsed ? ShareToParameter(Wrap(PlatformMath.Modulo(prev - NearWindow, 1f))) : Wrap(PlatformMath.Modulo(prev - NearWindow, 1f));
+            hi = parsed ? ShareToParameter(Wrap(PlatformMath.Modulo(prev + NearWindow, 1f))) : Wrap(PlatformMath.Modulo(prev + NearWindow, 1f));
+            if (lo > prevU)
+                lo -= 1f;
+            if (hi < prevU)
+                hi += 1f;
+        }
+        else
+        {
+            float a = PlatformMath.Clamp01(prev - NearWindow);
+            float b = PlatformMath.Clamp01(prev + NearWindow);
+            lo = parsed ? ShareToParameter(a) : a;
+            hi = parsed ? ShareToParameter(b) : b;
+        }
+        float bestU = prevU;
+        float bestD = Vector3.DistanceSquared(prevPosition, fromPostition);
+        float loD = Vector3.DistanceSquared(fromPostition, Pos(Wrap(lo)));
+        float hiD = Vector3.DistanceSquared(fromPostition, Pos(Wrap(hi)));
+        bool improved = false;
+        if (loD < bestD)
+        {
+            bestU = Wrap(lo);
+            bestD = loD;
+            improved = true;
+        }
+        if (hiD < bestD)
+        {
+            bestU = Wrap(hi);
+            bestD = hiD;
+            improved = true;
+        }
+        improved |= RefineBracket(fromPostition, lo, hi, loD, hiD, refinments, ref bestU, ref bestD);
+        return improved ? ResultPercentage(bestU, ignoreNormalisation) : prev;
+    }
+
+    /// <summary>Curve parameter of coarse-scan sample i: the table's entry, or an even share of the curves.</summary>
+    private float ScanParameter(int i, int samples, bool table) =>
+        table ? _normalisedPercentages![i] : ScanParameter(i, samples);
+
+    private static float ScanParameter(int i, int samples) => i / (float)(samples - 1);
+
+    /// <summary>Curve parameter into [0, 1) on a looped path (a bracket may reach past the seam).</summary>
+    private float Wrap(float u)
+    {
+        if (!_looped)
+            return PlatformMath.Clamp01(u);
+        if (u < 0f)
+            u += 1f;
+        else if (u >= 1f)
+            u -= 1f;
+        return u >= 1f || u < 0f ? 0f : u;
+    }
+
+    /// <summary>The found curve parameter in the space of the query's percentages.</summary>
+    private float ResultPercentage(float u, bool ignoreNormalisation)
+    {
+        u = Wrap(u);
+        if (ignoreNormalisation || !_normalised || !HasTables)
+            return u;
+        return u <= 0f ? 0f : u >= 1f ? 1f : ParameterToShare(u);
+    }
+
+    /// <summary>
+    /// Refines the bracket reaching two coarse samples either side of sample i (so a minimum that sits in the
+    /// interval next to the local minimum of the samples is inside it too); true when it found a nearer place.
+    /// </summary>
+    private bool RefineCandidate(Vector3 from, int i, Span<float> distances, int samples, bool table, bool looped, int passes, ref float bestU, ref float bestD)
+    {
+        const int reach = 2;
+        int last = samples - 1;
+        float lo, hi, loD, hiD;
+        int l = i - reach;
+        if (l >= 0 || !looped || last < 2 * reach)
+        {
+            l = Math.Max(l, 0);
+            lo = ScanParameter(l, samples, table);
+            loD = distances[l];
+        }
+        else
+        {
+            // Before the seam: the samples at the end of the loop, one turn back.
+            l += last;
+            lo = ScanParameter(l, samples, table) - 1f;
+            loD = distances[l];
+        }
+        int r = i + reach;
+        if (r <= last || !looped || last < 2 * reach)
+        {
+            r = Math.Min(r, last);
+            hi = ScanParameter(r, samples, table);
+            hiD = distances[r];
+        }
+        else
+        {
+            r -= last;
+            hi = ScanParameter(r, samples, table) + 1f;
+            hiD = distances[r];
+        }
+        return RefineBracket(from, lo, hi, loD, hiD, passes, ref bestU, ref bestD);
+    }
+
+    /// <summary>
+    /// Grid passes over [lo, hi] (curve parameters, unwrapped on looped paths): each pass evaluates the inner
+    /// grid points and narrows the bracket to the best one's neighbours; a parabola through the last three
+    /// points gives a final step. Updates best when a strictly nearer place is found.
+    /// </summary>
+    private bool RefineBracket(Vector3 from, float lo, float hi, float loD, float hiD, int passes, ref float bestU, ref float bestD)
+    {
+        bool improved = false;
+        Span<float> grid = stackalloc float[RefineIntervals + 1];
+        float x = lo, xD = loD, left = lo, leftD = loD, right = hi, rightD = hiD, spacing = 0f;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            spacing = (hi - lo) / RefineIntervals;
+            if (!(spacing > 0f) || !(lo + spacing > lo))
+                break;
+            grid[0] = loD;
+            grid[RefineIntervals] = hiD;
+            for (int g = 1; g < RefineIntervals; g++)
+                grid[g] = Vector3.DistanceSquared(from, Pos(Wrap(lo + g * spacing)));
+            int k = 0;
+            for (int g = 1; g <= RefineIntervals; g++)
+            {
+                if (grid[g] < grid[k])
+                    k = g;
+            }
+            x = lo + k * spacing;
+            xD = grid[k];
+            int l = Math.Max(k - 1, 0), r = Math.Min(k + 1, RefineIntervals);
+            left = lo + l * spacing;
+            leftD = grid[l];
+            right = lo + r * spacing;
+            rightD = grid[r];
+            lo = left;
+            loD = leftD;
+            hi = right;
+            hiD = rightD;
+            if (xD < bestD)
+            {
+                bestU = Wrap(x);
+                bestD = xD;
+                improved = true;
+            }
+        }
+        // A parabola through the best grid point and its neighbours.
+        if (spacing > 0f && left < x && x < right)
+        {
+            float curvature = leftD - 2f * xD + rightD;
+            if (curvature > 0f)
+            {
+                float vertex = x + 0.5f * spacing * (leftD - rightD) / curvature;
+                if (vertex > left && vertex < right)
+                {
+                    float d = Vector3.DistanceSquared(from, Pos(Wrap(vertex)));
+                    if (d < bestD)
+                    {
+                        bestU = Wrap(vertex);
+                        bestD = d;
+                        improved = true;
+                    }
+                }
+            }
+        }
+        return improved;
     }
 }

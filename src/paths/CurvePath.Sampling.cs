@@ -5,7 +5,29 @@ namespace Palabras.Paths;
 /// <summary>Sample tables, percentage conversions and position, direction and rotation queries.</summary>
 public partial class CurvePath
 {
+    // Five-point Gauss-Legendre nodes and weights on [0, 1].
+    private static readonly double[] GaussNodes =
+    {
+        0.5 - 0.5 * 0.9061798459386640, 0.5 - 0.5 * 0.5384693101056831, 0.5,
+        0.5 + 0.5 * 0.5384693101056831, 0.5 + 0.5 * 0.9061798459386640,
+    };
+
+    private static readonly double[] GaussWeights =
+    {
+        0.5 * 0.2369268850561891, 0.5 * 0.4786286704993665, 0.5 * 0.5688888888888889,
+        0.5 * 0.4786286704993665, 0.5 * 0.2369268850561891,
+    };
+
+    /// <summary>Quadrature pieces per curve: the lengths are exact to far below a table step on any curve shape.</summary>
+    private const int PiecesPerCurve = 16;
+
     /// <summary>Rebuilds the sample tables and raises <see cref="RecalculateCurvesEvent"/>.</summary>
+    /// <remarks>
+    /// The entries are spaced equally along the path's true length: each curve's length comes from Gauss-Legendre
+    /// quadrature of its analytic derivative (the pieces break at the joints), and the curve parameter of each
+    /// entry is found by a Newton step inside its bracketing piece. Allocates only the five tables (and the
+    /// joint shares when the number of curves changes).
+    /// </remarks>
     public void RecalculateStoredValues()
     {
         if (!_normalised)
@@ -16,6 +38,7 @@ public partial class CurvePath
             _storedPoints = Array.Empty<Vector3>();
             _normalisedPercentages = Array.Empty<float>();
             _storedPathDirections = Array.Empty<Vector3>();
+            _curveArcShares = Array.Empty<float>();
             _storedValueArraySize = 0;
             return;
         }
@@ -57,27 +80,50 @@ public partial class CurvePath
             return;
         }
 
-        int size = Math.Max(PlatformMath.RoundToInt(chord / _storedPointResolution), 1);
-        size = Math.Min(size, MaxStoredValueArraySize);
-        _storedValueArraySize = size;
-        float step = chord / (size - 1);
-        float dt = 1f / (10f * size);
+        // Per-curve polynomial coefficients and the running length at every quadrature piece.
+        int pieces = n * PiecesPerCurve;
+        if (_scratchCoefficients.Length < 4 * n)
+            _scratchCoefficients = new Vector3[4 * n];
+        if (_scratchPieceLengths.Length < pieces + 1)
+            _scratchPieceLengths = new double[pieces + 1];
+        Vector3[] coefficients = _scratchCoefficients;
+        double[] running = _scratchPieceLengths;
+        for (int j = 0; j < n; j++)
+            CurveCoefficients(j, coefficients);
+        running[0] = 0.0;
+        for (int k = 0; k < pieces; k++)
+        {
+            int j = k / PiecesPerCurve;
+            double t0 = (k % PiecesPerCurve) / (double)PiecesPerCurve;
+            running[k + 1] = running[k] + PieceLength(coefficients, j, t0, t0 + 1.0 / PiecesPerCurve);
+        }
+        double total = running[pieces];
+        if (!(total >= float.Epsilon) || !double.IsFinite(total))
+        {
+            _storedTotalArcLength = 0f;
+            return;
+        }
+
+        float[] shares = _curveArcShares != null && _curveArcShares.Length == n + 1 ? _curveArcShares : new float[n + 1];
+        for (int j = 0; j <= n; j++)
+            shares[j] = (float)(running[j * PiecesPerCurve] / total);
+        shares[n] = 1f;
+
+        float ratio = (float)total / _storedPointResolution;
+        int intervals = float.IsFinite(ratio) ? PlatformMath.RoundToInt(ratio) : 1;
+        intervals = Math.Clamp(intervals, 1, MaxStoredValueArraySize - 1);
+        int size = intervals + 1;
+        int records = size - 2;
         float w = _directionWidth;
         bool looped = _looped;
 
-        List<float> normalised = _scratchNormalised;
-        List<Vector3> points = _scratchPoints;
-        List<Vector3> directions = _scratchDirections;
-        List<float> arcLengths = _scratchArcLengths;
-        List<float> arcLengthsFull = _scratchArcLengthsFull;
-        normalised.Clear();
-        points.Clear();
-        directions.Clear();
-        arcLengths.Clear();
-        arcLengthsFull.Clear();
+        var normalised = new float[size];
+        var points = new Vector3[size];
+        var directions = new Vector3[size];
+        var arcLengths = new float[records];
+        var arcLengthsFull = new float[records];
 
-        Vector3 start = Pos(0f);
-        points.Add(start);
+        points[0] = Pos(0f);
         float lo, hi;
         if (looped)
         {
@@ -89,52 +135,158 @@ public partial class CurvePath
             lo = 0f;
             hi = PlatformMath.Clamp(w, 0f, 1f);
         }
-        directions.Add(PlatformMath.Normalized(Pos(hi) - Pos(lo)));
-        normalised.Add(0f);
+        directions[0] = PlatformMath.Normalized(Pos(hi) - Pos(lo));
+        normalised[0] = 0f;
 
-        float t = 0f;
-        float target = step;
-        float acc = 0f;
-        float sum = 0f;
-        Vector3 prev = start;
-        while (t < 1f)
+        double step = total / intervals;
+        int piece = 0;
+        for (int r = 1; r <= records; r++)
         {
-            Vector3 pos = Pos(t);
-            float d = PlatformMath.Distance(prev, pos);
-            if (acc + d >= target)
-            {
-                normalised.Add(PlatformMath.Lerp(t, t + dt, PlatformMath.Clamp01((target - acc) / d)));
-                points.Add(pos);
-                WindowAround(t, w, looped, out lo, out hi);
-                directions.Add(PlatformMath.Normalized(Pos(hi) - Pos(lo)));
-                arcLengths.Add(acc);
-                arcLengthsFull.Add(sum);
-                acc = target;
-                target += step;
-            }
-            sum += d;
-            acc += d;
-            prev = pos;
-            t += dt;
+            double target = step * r;
+            while (piece < pieces - 1 && running[piece + 1] < target)
+                piece++;
+            double reached = InvertLength(coefficients, running, piece, target, total, out float u);
+            normalised[r] = u;
+            points[r] = Pos(u);
+            WindowAround(u, w, looped, out lo, out hi);
+            directions[r] = PlatformMath.Normalized(Pos(hi) - Pos(lo));
+            arcLengths[r - 1] = (float)target;
+            arcLengthsFull[r - 1] = (float)reached;
         }
 
-        normalised.Add(1f);
-        points.Add(Pos(1f));
-        WindowAround(t, w, looped, out lo, out hi);
-        hi = looped ? PlatformMath.Modulo(t + w, 1f) : 1f;
-        directions.Add(PlatformMath.Normalized(Pos(hi) - Pos(lo)));
+        normalised[size - 1] = 1f;
+        points[size - 1] = Pos(1f);
+        WindowAround(1f, w, looped, out lo, out hi);
+        hi = looped ? PlatformMath.Modulo(1f + w, 1f) : 1f;
+        directions[size - 1] = PlatformMath.Normalized(Pos(hi) - Pos(lo));
 
-        _normalisedPercentages = normalised.ToArray();
-        _storedPoints = points.ToArray();
-        _storedPathDirections = directions.ToArray();
-        _storedArcLengths = arcLengths.ToArray();
-        _storedArcLengthsFull = arcLengthsFull.ToArray();
-        _storedValueArraySize = _normalisedPercentages.Length;
-        _storedTotalArcLength = sum;
+        _normalisedPercentages = normalised;
+        _storedPoints = points;
+        _storedPathDirections = directions;
+        _storedArcLengths = arcLengths;
+        _storedArcLengthsFull = arcLengthsFull;
+        _curveArcShares = shares;
+        _storedValueArraySize = size;
+        _storedTotalArcLength = (float)total;
+
+        // The control points' arc-length places come from the tables just built.
+        for (int i = 0; i < count; i++)
+            _points[i].normalisedPercentage = CalculateNormalisedPercentage(_points[i].percentage);
         RecalculateCurvesEvent?.Invoke();
     }
 
     private Vector3 Pos(float x) => GetPathPosition(x, true);
+
+    /// <summary>
+    /// Curve j as c0 + c1·t + c2·t² + c3·t³ (t from 0 to 1), the same cubic <see cref="GetPathPosition(float, bool)"/>
+    /// evaluates; zero when a control point cannot be read.
+    /// </summary>
+    private void CurveCoefficients(int j, Vector3[] into)
+    {
+        Vector3 c0 = Vector3.Zero, c1 = Vector3.Zero, c2 = Vector3.Zero, c3 = Vector3.Zero;
+        if (Resolve(GetPointIndex(j), out CurvePathControlPoint? pa, out _) &&
+            Resolve(GetPointIndex(j + 1), out CurvePathControlPoint? pb, out _))
+        {
+            Vector3 a = pa!.worldPosition;
+            Vector3 b = pb!.worldPosition;
+            switch (_interpolation)
+            {
+                case Interpolation.Linear:
+                    c0 = a;
+                    c1 = b - a;
+                    break;
+                case Interpolation.SmoothStep:
+                    c0 = a;
+                    c2 = 3f * (b - a);
+                    c3 = -2f * (b - a);
+                    break;
+                case Interpolation.CatmullRom:
+                case Interpolation.Hermite:
+                    if (Resolve(GetPointIndex(j - 1), out CurvePathControlPoint? pp, out _) &&
+                        Resolve(GetPointIndex(j + 2), out CurvePathControlPoint? pq, out _))
+                    {
+                        Vector3 p = pp!.worldPosition;
+                        Vector3 q = pq!.worldPosition;
+                        Vector3 m0, m1;
+                        if (_interpolation == Interpolation.CatmullRom)
+                        {
+                            m0 = 0.5f * (b - p);
+                            m1 = 0.5f * (q - a);
+                        }
+                        else
+                        {
+                            float k = 1f - hermiteTension;
+                            m0 = (a - p) * (1f + hermiteBias) * k / 2f + (b - a) * (1f - hermiteBias) * k / 2f;
+                            m1 = (b - a) * (1f + hermiteBias) * k / 2f + (q - b) * (1f - hermiteBias) * k / 2f;
+                        }
+                        c0 = a;
+                        c1 = m0;
+                        c2 = 3f * (b - a) - 2f * m0 - m1;
+                        c3 = 2f * (a - b) + m0 + m1;
+                    }
+                    break;
+            }
+        }
+        into[4 * j] = c0;
+        into[4 * j + 1] = c1;
+        into[4 * j + 2] = c2;
+        into[4 * j + 3] = c3;
+    }
+
+    /// <summary>Speed |dP/dt| of curve j at local parameter t.</summary>
+    private static double Speed(Vector3[] c, int j, double t)
+    {
+        Vector3 c1 = c[4 * j + 1], c2 = c[4 * j + 2], c3 = c[4 * j + 3];
+        double x = c1.X + t * (2.0 * c2.X + t * 3.0 * c3.X);
+        double y = c1.Y + t * (2.0 * c2.Y + t * 3.0 * c3.Y);
+        double z = c1.Z + t * (2.0 * c2.Z + t * 3.0 * c3.Z);
+        return Math.Sqrt(x * x + y * y + z * z);
+    }
+
+    /// <summary>Length of curve j between local parameters t0 and t1 (five-point Gauss-Legendre).</summary>
+    private static double PieceLength(Vector3[] c, int j, double t0, double t1)
+    {
+        double span = t1 - t0;
+        double sum = 0.0;
+        for (int g = 0; g < GaussNodes.Length; g++)
+            sum += GaussWeights[g] * Speed(c, j, t0 + span * GaussNodes[g]);
+        return sum * span;
+    }
+
+    /// <summary>
+    /// The curve parameter at which the running length reaches target, inside the given quadrature piece
+    /// (Newton steps kept inside the piece's bracket, halving when a step leaves it). Returns the length reached.
+    /// </summary>
+    private double InvertLength(Vector3[] c, double[] running, int piece, double target, double total, out float u)
+    {
+        int j = piece / PiecesPerCurve;
+        double t0 = (piece % PiecesPerCurve) / (double)PiecesPerCurve;
+        double t1 = t0 + 1.0 / PiecesPerCurve;
+        double start = running[piece];
+        double span = running[piece + 1] - start;
+        double want = target - start;
+        double low = t0, high = t1;
+        double t = span > 0.0 ? t0 + (t1 - t0) * Math.Clamp(want / span, 0.0, 1.0) : t0;
+        double reached = start;
+        double tolerance = 1e-9 * Math.Max(total, 1.0);
+        for (int iteration = 0; iteration < 8; iteration++)
+        {
+            double f = PieceLength(c, j, t0, t) - want;
+            reached = start + f + want;
+            if (Math.Abs(f) <= tolerance)
+                break;
+            if (f > 0.0)
+                high = t;
+            else
+                low = t;
+            double speed = Speed(c, j, t);
+            double next = speed > 0.0 ? t - f / speed : double.NaN;
+            t = next > low && next < high ? next : 0.5 * (low + high);
+        }
+        int curves = numberOfCurves;
+        u = Math.Clamp((float)((j + t) / curves), 0f, 1f);
+        return reached;
+    }
 
     private static void WindowAround(float t, float w, bool looped, out float lo, out float hi)
     {
@@ -171,6 +323,15 @@ public partial class CurvePath
         float r = _looped ? PlatformMath.Modulo(percentage, 1f) : PlatformMath.Clamp(percentage, 0f, 1f);
         if (!_normalised || !HasTables)
             return r;
+        return ShareToParameter(r);
+    }
+
+    /// <summary>
+    /// Arc-length share in [0, 1] to curve parameter: the table entry pair around it, with the joints that fall
+    /// between the two entries as extra knots (a curve's speed changes at its joints, not inside a table step).
+    /// </summary>
+    private float ShareToParameter(float r)
+    {
         float[] table = _normalisedPercentages!;
         int a = _storedValueArraySize - 1;
         int b = PlatformMath.Clamp(PlatformMath.FloorToInt(r * a), 0, a);
@@ -178,14 +339,74 @@ public partial class CurvePath
         if (table[b] == table[c])
             return table[b];
         float inverse = 1f / a;
-        float bShare = b * inverse;
-        float cShare = c * inverse;
-        return PlatformMath.Lerp(table[b], table[c], (r - bShare) / (cShare - bShare));
+        float lowS = b * inverse, highS = c * inverse;
+        float lowU = table[b], highU = table[c];
+        float[]? shares = _curveArcShares;
+        int m = shares == null ? 0 : shares.Length - 1;
+        for (int k = PlatformMath.FloorToInt(lowU * m) + 1; k < m; k++)
+        {
+            float uk = k / (float)m;
+            if (!(uk < highU))
+                break;
+            if (uk <= lowU)
+                continue;
+            float sk = shares![k];
+            if (sk >= r)
+            {
+                highU = uk;
+                highS = sk;
+                break;
+            }
+            lowU = uk;
+            lowS = sk;
+        }
+        return highS > lowS ? PlatformMath.Lerp(lowU, highU, (r - lowS) / (highS - lowS)) : lowU;
+    }
+
+    /// <summary>Curve parameter in [0, 1] to arc-length share: the inverse of <see cref="ShareToParameter"/>.</summary>
+    private float ParameterToShare(float u)
+    {
+        float[] table = _normalisedPercentages!;
+        int a = _storedValueArraySize - 1;
+        // The last entry not above u (the table is monotone).
+        int lo = 0, hi = a - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (table[mid] <= u)
+                lo = mid;
+            else
+                hi = mid - 1;
+        }
+        int b = lo, c = lo + 1;
+        float inverse = 1f / a;
+        float lowS = b * inverse, highS = c * inverse;
+        float lowU = table[b], highU = table[c];
+        float[]? shares = _curveArcShares;
+        int m = shares == null ? 0 : shares.Length - 1;
+        for (int k = PlatformMath.FloorToInt(lowU * m) + 1; k < m; k++)
+        {
+            float uk = k / (float)m;
+            if (!(uk < highU))
+                break;
+            if (uk <= lowU)
+                continue;
+            float sk = shares![k];
+            if (uk >= u)
+            {
+                highU = uk;
+                highS = sk;
+                break;
+            }
+            lowU = uk;
+            lowS = sk;
+        }
+        return highU > lowU ? PlatformMath.Lerp(lowS, highS, (u - lowU) / (highU - lowU)) : lowS;
     }
 
     /// <summary>
-    /// Curve parameter to arc-length percentage. The upper neighbour past the last entry
-    /// of the full arc-length table is the stored total length; with no recorded sample the percentage is returned.
+    /// Curve parameter to arc-length percentage: the share of the path's length that lies before the place.
+    /// Without tables (or on a path of length 0) the percentage is returned.
     /// </summary>
     public float CalculateNormalisedPercentage(float percentage)
     {
@@ -196,72 +417,23 @@ public partial class CurvePath
             return 0f;
         if (percentage >= 1f)
             return 1f;
-        if (_storedTotalArcLength == 0f)
+        if (_storedTotalArcLength == 0f || !HasTables)
             return percentage;
-        float[]? full = _storedArcLengthsFull;
-        if (full == null || full.Length == 0)
-            return percentage;
-
-        float target = _storedTotalArcLength * percentage;
-        int size = _storedValueArraySize;
-        int m = Math.Min(size - 2, full.Length);
-        int j = 0;
-        if (m >= 1)
-        {
-            int lo = 0;
-            int hi = m;
-            int mid;
-            while (true)
-            {
-                mid = lo + (hi - lo) / 2;
-                if (full[mid] < target)
-                {
-                    lo = mid + 1;
-                    if (lo >= hi)
-                        break;
-                }
-                else
-                {
-                    if (mid <= lo)
-                        break;
-                    hi = mid;
-                }
-            }
-            j = mid;
-        }
-        if (j > 0 && full[j] > target)
-            j--;
-        float lower = full[j];
-        if (lower == target)
-            return j / (float)(size - 1);
-        float upper = j + 1 < full.Length ? full[j + 1] : _storedTotalArcLength;
-        float span = upper - lower;
-        float fraction = span > 0f ? (target - lower) / span : 0f;
-        return (fraction + j) / size;
+        return ParameterToShare(percentage);
     }
 
     /// <summary>
-    /// Arc-length position of a curve parameter read back from the percentage table.
-    /// Without tables the percentage clamped to [0, 1] is returned.
+    /// Arc-length percentage to curve parameter, the inverse of <see cref="CalculateNormalisedPercentage"/>
+    /// (clamped to [0, 1], never wrapped). Without tables the percentage clamped to [0, 1] is returned.
     /// </summary>
     public float DeNormalisePercentage(float normalisedPercent)
     {
-        normalisedPercent = PlatformMath.SanitisePercentage(normalisedPercent);
-        float[]? table = _normalisedPercentages;
-        if (table == null || table.Length == 0)
-            return PlatformMath.Clamp01(normalisedPercent);
-        int length = table.Length;
-        for (int i = 0; i < length; i++)
-        {
-            if (table[i] > normalisedPercent)
-            {
-                if (i == 0)
-                    return 0f;
-                return PlatformMath.Lerp((i - 1) / (float)length, i / (float)length,
-                    (normalisedPercent - table[i - 1]) / (table[i] - table[i - 1]));
-            }
-        }
-        return 1f;
+        normalisedPercent = PlatformMath.Clamp01(PlatformMath.SanitisePercentage(normalisedPercent));
+        if (!HasTables || normalisedPercent <= 0f)
+            return normalisedPercent;
+        if (normalisedPercent >= 1f)
+            return 1f;
+        return ShareToParameter(normalisedPercent);
     }
 
     /// <summary>Nearest table index to the percentage; −1 when there are no tables.</summary>
@@ -359,6 +531,7 @@ public partial class CurvePath
     /// <summary>The position at a percentage, a curve parameter when ignoreNormalisation is true.</summary>
     public Vector3 GetPathPosition(float percentage, bool ignoreNormalisation)
     {
+        positionEvaluations++;
         int count = _points.Count;
         if (count < 2)
         {

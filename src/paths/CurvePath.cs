@@ -131,14 +131,17 @@ public partial class CurvePath
     public event CleanUpListsHandler? CleanUpListsEvent;
 #pragma warning restore CS0067
 
+    // Arc-length share at each joint (index / n of the last rebuild's n curves): the knots of the conversions.
+    private float[]? _curveArcShares;
+
     // Scratch buffers of the rebuild, reused so that a rebuild allocates only its final tables.
-    private readonly List<float> _scratchNormalised = new();
-    private readonly List<Vector3> _scratchPoints = new();
-    private readonly List<Vector3> _scratchDirections = new();
-    private readonly List<float> _scratchArcLengths = new();
-    private readonly List<float> _scratchArcLengthsFull = new();
+    private Vector3[] _scratchCoefficients = Array.Empty<Vector3>();
+    private double[] _scratchPieceLengths = Array.Empty<double>();
 
     private readonly List<string> _pointNames = new();
+
+    /// <summary>Number of curve evaluations (calls of GetPathPosition) so far; read by the measuring command.</summary>
+    internal long positionEvaluations;
 
     // ------------------------------------------------------------------ properties
 

@@ -167,9 +167,11 @@ public class CurvePathEditingTests
     {
         CurvePath straight = Paths.Through(new(0, 0, 0), new(10, 0, 0), new(20, 0, 0));
         Assert.InRange(straight.GetNearestPoint(new Vector3(10.2f, 0.5f, 0)), 0.49f, 0.52f);
-        // Far away both kept distances are nearly equal, so the blend lands about halfway between the best
-        // sample and the runner-up: near 1, not at it.
-        Assert.InRange(straight.GetNearestPoint(new Vector3(500, 0, 0)), 0.9f, 1f);
+        // Past the ends of an open path the nearest places are the ends themselves.
+        Assert.Equal(1f, straight.GetNearestPoint(new Vector3(500, 0, 0)));
+        Assert.Equal(1f, straight.GetNearestPoint(new Vector3(21, 3, 0), true));
+        Assert.Equal(0f, straight.GetNearestPoint(new Vector3(-500, 0, 0)));
+        Assert.Equal(0f, straight.GetNearestPoint(new Vector3(-1, -3, 0), true, 2));
         // The ends of a Hermite curve are slow in curve parameter: compare positions.
         Approx.Equal(new Vector3(5, 0, 0), straight.GetPathPosition(straight.GetNearestPoint(new Vector3(5, 1, 0), true), true), 0.05f);
         Approx.Equal(new Vector3(15, 0, 0), straight.GetPathPosition(straight.GetNearestPoint(new Vector3(15, 1, 0), false, 4)), 0.05f);
@@ -199,6 +201,80 @@ public class CurvePathEditingTests
             p = path.GetNearestPointNear(target, p, path.GetPathPosition(p), false, 4);
             Assert.InRange(p, truth - 0.005f, truth + 0.005f);
         }
+    }
+
+    [Theory]
+    [InlineData(0.99f)]
+    [InlineData(0.999f)]
+    [InlineData(0f)]
+    [InlineData(0.002f)]
+    [InlineData(0.01f)]
+    public void NearestPointAcrossTheSeamOfALoop(float at)
+    {
+        // Half a unit above the looped square, right beside its seam: the nearest place is straight below.
+        CurvePath path = Paths.Default();
+        path.loop = true;
+        Vector3 below = path.GetPathPosition(at);
+        Vector3 target = below + new Vector3(0, 0.5f, 0);
+        foreach (bool raw in new[] { false, true })
+        {
+            float found = path.GetNearestPoint(target, raw);
+            Assert.True(found >= 0f && found < 1f, found.ToString());
+            Approx.Equal(below, path.GetPathPosition(found, raw), 2e-3f);
+        }
+    }
+
+    [Fact]
+    public void NearestPointNearFollowsATargetAcrossTheSeam()
+    {
+        CurvePath path = Paths.Default();
+        path.loop = true;
+        float p = path.GetNearestPoint(path.GetPathPosition(0.95f));
+        for (int i = 1; i <= 10; i++)
+        {
+            float truth = (0.95f + i * 0.01f) % 1f;
+            Vector3 target = path.GetPathPosition(truth);
+            p = path.GetNearestPointNear(target, p, path.GetPathPosition(p), false, 4);
+            Assert.True(p >= 0f && p < 1f, p.ToString());
+            float gap = MathF.Abs(p - truth);
+            Assert.True(MathF.Min(gap, 1f - gap) < 0.002f, $"step {i}: {p} for {truth}");
+        }
+    }
+
+    [Fact]
+    public void NearestPointNearStopsAtTheEndOfAnOpenPath()
+    {
+        CurvePath straight = Paths.Through(new(0, 0, 0), new(10, 0, 0), new(20, 0, 0));
+        // From 0.98 toward a target past the end: the window is clamped at 1 and the end is the answer.
+        float p = straight.GetNearestPointNear(new Vector3(30, 0, 0), 0.98f, straight.GetPathPosition(0.98f), false, 4);
+        Assert.Equal(1f, p);
+        p = straight.GetNearestPointNear(new Vector3(-30, 0, 0), 0.02f, straight.GetPathPosition(0.02f), true, 4);
+        Assert.Equal(0f, p);
+        // A place strictly nearer than the previous one is needed to move.
+        Assert.Equal(0.4f, straight.GetNearestPointNear(new Vector3(8, 1, 0), 0.4f, new Vector3(8, 1, 0), false, 4));
+    }
+
+    [Fact]
+    public void RefinementPassesOnlyEverBringThePlaceNearer()
+    {
+        CurvePath path = Paths.Through(new(0, 0, 0), new(10, 0, 5), new(20, 0, -5), new(30, 0, 5), new(40, 0, 0));
+        Vector3 target = new(13.3f, 1.2f, 2.9f);
+        float previous = float.MaxValue;
+        for (int refinments = 0; refinments <= 6; refinments++)
+        {
+            float found = path.GetNearestPoint(target, true, refinments);
+            float distance = Vector3.Distance(target, path.GetPathPosition(found, true));
+            Assert.True(distance <= previous + 1e-5f, $"{refinments} passes: {distance} after {previous}");
+            previous = distance;
+            if (refinments == 0)
+            {
+                // No refinement: the nearest entry of the table.
+                Vector3 at = path.GetPathPosition(found, true);
+                Assert.Contains(path.storedPoints!, s => Vector3.Distance(s, at) < 1e-4f);
+            }
+        }
+        float dense = Enumerable.Range(0, 40001).Min(i => Vector3.Distance(target, path.GetPathPosition(i / 40000f, true)));
+        Assert.True(previous <= dense + 1e-3f, $"{previous} against {dense}");
     }
 
     [Theory]

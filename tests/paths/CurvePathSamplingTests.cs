@@ -74,6 +74,65 @@ public class CurvePathSamplingTests
         Approx.Equal(new Vector3(10 * 0.15625f, 0, 0), path.GetPathPosition(0.25f, true));
     }
 
+    /// <summary>
+    /// Hermite through x = 0, 1, 3, 7 on a line: the middle curve has p = 0, a = 1, b = 3, q = 7, and curve
+    /// parameter 0.5 is its t = 0.5 (hand-worked values as in the curve math tests).
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 1.8125f)]
+    [InlineData(0f, 0.5f, 1.84375f)]
+    [InlineData(0.5f, 0f, 1.90625f)]
+    [InlineData(0.5f, 0.5f, 1.921875f)]
+    public void GetPathPositionUsesTensionAndBias(float tension, float bias, float expected)
+    {
+        var path = Paths.Through(new(0, 0, 0), new(1, 0, 0), new(3, 0, 0), new(7, 0, 0));
+        path.hermiteTension = tension;
+        path.hermiteBias = bias;
+        Approx.Equal(new Vector3(expected, 0, 0), path.GetPathPosition(0.5f, true));
+    }
+
+    /// <summary>
+    /// Every interpolation runs monotonically along x from 0 to 7 through x = 0, 1, 3, 7 (the Hermite speeds work out
+    /// to t + 0.5, 1.5t² + 1.5 and −9t² + 8t + 3 on the three curves), so the path is 7 long and arc-length share s
+    /// sits at x = 7s.
+    /// </summary>
+    [Theory]
+    [InlineData(CurvePath.Interpolation.Linear)]
+    [InlineData(CurvePath.Interpolation.SmoothStep)]
+    [InlineData(CurvePath.Interpolation.CatmullRom)]
+    [InlineData(CurvePath.Interpolation.Hermite)]
+    public void ArcLengthSharesOnAStraightUnevenPath(CurvePath.Interpolation interpolation)
+    {
+        var path = Paths.Through(new(0, 0, 0), new(1, 0, 0), new(3, 0, 0), new(7, 0, 0));
+        path.interpolation = interpolation;
+        path.RecalculateStoredValues();
+        Approx.Equal(7f, path.pathLength, 1e-4f);
+        foreach (float s in new[] { 0.001f, 0.1f, 0.25f, 3f / 7f, 0.5f, 0.9f, 0.999f })
+            Approx.Equal(new Vector3(7f * s, 0, 0), path.GetPathPosition(s), 2e-3f);
+        // The control points sit at their arc-length places 0, 1/7, 3/7 and 1.
+        Assert.Equal(new[] { 0f, 1f / 7f, 3f / 7f, 1f }, Enumerable.Range(0, 4).Select(i => path[i].normalisedPercentage), new FloatTolerance(1e-5f));
+    }
+
+    [Fact]
+    public void StoredEntriesAreEvenlySpacedPlacesOnThePath()
+    {
+        var path = Paths.Through(new(0, 0, 0), new(10, 0, 5), new(20, 0, -5), new(26, 0, 5));
+        path.RecalculateStoredValues();
+        Vector3[] points = path.storedPoints!;
+        int a = path.storedValueArraySize - 1;
+        float spacing = path.pathLength / a;
+        for (int i = 0; i <= a; i++)
+        {
+            // Entry i is the place at share i / a, recorded where the table says it is.
+            Approx.Equal(path.GetPathPosition(i / (float)a), points[i], 1e-3f);
+            if (i > 0)
+            {
+                float chord = Vector3.Distance(points[i - 1], points[i]);
+                Assert.True(chord >= 0.995f * spacing && chord <= 1.001f * spacing, $"entry {i}: {chord / spacing}");
+            }
+        }
+    }
+
     [Fact]
     public void TablesHoldTheStartTheRecordsAndTheEnd()
     {
@@ -130,9 +189,10 @@ public class CurvePathSamplingTests
         Assert.Same(before, path.storedPoints);
         Assert.Equal(0f, path.pathLength);
         Assert.Equal(0, events);
-        // Queries go on without failing.
+        // Queries go on without failing; every place is as near as any other, and the first one is returned.
         Assert.Equal(new Vector3(1, 1, 1), path.GetPathPosition(0.5f));
-        Assert.Equal(0.5f, path.GetNearestPoint(Vector3.Zero) * 0f + 0.5f);
+        Assert.Equal(0f, path.GetNearestPoint(Vector3.Zero));
+        Assert.Equal(0f, path.GetNearestPoint(Vector3.Zero, true, 4));
     }
 
     [Fact]
@@ -316,13 +376,26 @@ public class CurvePathSamplingTests
         Assert.Equal(4, events);
     }
 
-    [Fact]
-    public void CalculateNormalisedPercentageReadsItsArgumentAsAShareOfTheLength()
+    [Theory]
+    // Straight curves of 1 and 10 units: curve parameter 0.5 is the joint, 1 unit into 11.
+    [InlineData(0.25f, 0.5f / 11f)]
+    [InlineData(0.5f, 1f / 11f)]
+    [InlineData(0.75f, 6f / 11f)]
+    [InlineData(0.9f, 9f / 11f)]
+    public void CalculateNormalisedPercentageIsTheArcLengthShare(float parameter, float share)
     {
-        // By design the target is pathLength × percentage and the search maps it onto the sample index, so the
-        // result stays within a few table steps of the argument whatever the shape.
-        CurvePath path = Paths.Default();
+        var path = Paths.Through(new(0, 0, 0), new(1, 0, 0), new(11, 0, 0));
+        path.interpolation = CurvePath.Interpolation.Linear;
         path.RecalculateStoredValues();
+        Approx.Equal(share, path.CalculateNormalisedPercentage(parameter), 1e-5f);
+        Approx.Equal(parameter, path.DeNormalisePercentage(share), 1e-5f);
+        Approx.Equal(path.GetPathPosition(parameter, true), path.GetPathPosition(share), 1e-4f);
+    }
+
+    [Fact]
+    public void CalculateNormalisedPercentageEndsAndRoundTrip()
+    {
+        CurvePath path = Paths.Through(new(0, 0, 0), new(1, 0, 0), new(3, 0, 4), new(30, 0, 0), new(31, 2, 0));
         Assert.Equal(0f, path.CalculateNormalisedPercentage(0f));
         Assert.Equal(1f, path.CalculateNormalisedPercentage(1f));
         Assert.Equal(0f, path.CalculateNormalisedPercentage(-2f));
@@ -333,11 +406,19 @@ public class CurvePathSamplingTests
             float p = i / 1000f;
             float n = path.CalculateNormalisedPercentage(p);
             Assert.True(n >= previous, $"not monotone at {p}");
-            Approx.Equal(p, n, 0.01f);
+            Approx.Equal(p, path.DeNormalisePercentage(n), 1e-4f);
             previous = n;
         }
-        // Past the last entry of the full arc-length table the upper neighbour is the stored total length.
-        Assert.InRange(path.CalculateNormalisedPercentage(0.99999f), 0.99f, 1f);
+    }
+
+    [Fact]
+    public void ControlPointsSitAtTheirNormalisedPercentage()
+    {
+        // Very uneven curves: each control point's arc-length place leads back to the point itself.
+        CurvePath path = Paths.Through(new(0, 0, 0), new(1, 0, 2), new(41, 0, -2), new(43, 0, 2), new(103, 0, -2), new(103.5f, 0, 2));
+        for (int i = 0; i < path.realNumberOfPoints; i++)
+            Approx.Equal(path[i].worldPosition, path.GetPathPosition(path[i].normalisedPercentage), 1e-3f);
+        Assert.True(path[1].normalisedPercentage < 0.05f, path[1].normalisedPercentage.ToString());
     }
 
     [Fact]

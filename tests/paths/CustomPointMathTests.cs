@@ -46,6 +46,38 @@ public class CustomPointMathTests
         Approx.Equal(new Vector3(5, 0, 0), mid);
     }
 
+    /// <summary>
+    /// Values worked by hand on the uneven run p = 0, a = 1, b = 3, q = 7: with k = 1 − tension,
+    /// m0 = 1·(1 + bias)·k/2 + 2·(1 − bias)·k/2 and m1 = 2·(1 + bias)·k/2 + 4·(1 − bias)·k/2; at t = 0.5 the weights
+    /// are h00 = h01 = 0.5, h10 = 0.125, h11 = −0.125, at t = 0.25 they are 0.84375, 0.140625, −0.046875, 0.15625.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 0f, 0f, 1.8125f)]      // m0 1.5, m1 3
+    [InlineData(0.5f, 0f, 0.5f, 1.84375f)]   // m0 1.25, m1 2.5
+    [InlineData(0.5f, 0f, -0.5f, 1.78125f)]  // m0 1.75, m1 3.5
+    [InlineData(0.5f, 0.5f, 0f, 1.90625f)]   // m0 0.75, m1 1.5
+    [InlineData(0.5f, 0.5f, 0.5f, 1.921875f)] // m0 0.625, m1 1.25
+    [InlineData(0.25f, 0f, 0.5f, 1.37109375f)]
+    public void HermiteHandWorkedValues(float t, float tension, float bias, float expected)
+    {
+        Assert.Equal(expected, CustomPointMath.CalculateHermite(0f, 1f, 3f, 7f, t, tension, bias), 5);
+        // Each component is an affine image of the scalar run, and so is the result.
+        Vector3 v = CustomPointMath.CalculateHermite(new Vector3(0, 0, 5), new Vector3(1, -2, 6), new Vector3(3, -6, 8), new Vector3(7, -14, 12), t, tension, bias);
+        Approx.Equal(new Vector3(expected, -2f * expected, expected + 5f), v);
+        Vector2 w = CustomPointMath.CalculateHermite(new Vector2(0, 0), new Vector2(1, -2), new Vector2(3, -6), new Vector2(7, -14), t, tension, bias);
+        Assert.True((new Vector2(expected, -2f * expected) - w).Length() < 1e-4f, $"{w}");
+    }
+
+    [Fact]
+    public void BezierHandWorkedValueOnAsymmetricPoints()
+    {
+        // t = 0.25: weights u³ = 3u²t = 0.421875, 3ut² = 0.140625, t³ = 0.015625.
+        Vector3 p = new(0, 0, 0), a = new(1, 2, 0), b = new(4, -1, 3), q = new(5, 5, 5);
+        Approx.Equal(new Vector3(1.0625f, 0.78125f, 0.5f), CustomPointMath.CalculateBezier(0.25f, p, a, b, q));
+        Vector2 v = CustomPointMath.CalculateBezier(0.25f, new Vector2(0, 0), new Vector2(1, 2), new Vector2(4, -1), new Vector2(5, 5));
+        Assert.True((new Vector2(1.0625f, 0.78125f) - v).Length() < 1e-5f, $"{v}");
+    }
+
     [Fact]
     public void ScalarCubicRunsFromPToB()
     {
