@@ -231,6 +231,8 @@ public partial class PlayPanel : UIBasePanel
         var smallest = 999f;
         for (var i = 0; i < AnswerButtons.Length && i < AnswerTexts.Length; i++)
         {
+            // A label shown for the first time has not had its own layout step yet (it starts a frame late).
+            AnswerTexts[i].ForceLayout();
             if (AnswerButtons[i].ActiveSelf && AnswerTexts[i].FontSize < smallest)
                 smallest = AnswerTexts[i].FontSize;
         }

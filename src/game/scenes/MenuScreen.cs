@@ -17,10 +17,11 @@ public static class MenuScreen
         // Behind the buttons, so the ring shows as a gold edge around the focused one.
         var ring = FocusRing(engine, menu);
         var buttons = new List<Button>();
-        for (var i = 0; i < 4; i++)
+        // One button per category of the table, at most the four the screen has room for.
+        for (var i = 0; i < Math.Min(4, configuration.Data.Length); i++)
         {
             var index = i;
-            var name = i < configuration.Data.Length && configuration.Data[i].Name.Length > 0 ? configuration.Data[i].Name : $"Categoría {i + 1}";
+            var name = configuration.Data[i].Name.Length > 0 ? configuration.Data[i].Name : $"Categoría {i + 1}";
             var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], new Vector2(0f, 880f - i * 150f), new Vector2(600f, 124f), GameScene.CategoryIcons[i]);
             // The caption leaves room for the badge at the right.
             var caption = button.SceneObject.Find("Caption")!.Transform;

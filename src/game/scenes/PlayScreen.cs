@@ -186,22 +186,18 @@ public static class PlayScreen
         animator.DefaultState = "Idle";
         return (button, label, animator);
 
-        static AnimationClip State(string name, Color body, Color ink, string? markShape, bool pop = false)
+        // Each state holds its look every frame: the body's colour, the text's, and the mark beside them.
+        AnimationClip State(string name, Color bodyColor, Color ink, string? markShape, bool pop = false)
         {
-            var clip = new AnimationClip(name).Animate("", GameScene.Hold(1f), (o, _) =>
+            var clip = new AnimationClip(name).Animate("", GameScene.Hold(1f), (_, _) =>
             {
-                if (o.GetComponent<Image>() is { } image)
-                    image.Color = body;
-                if (o.Find("Text")?.GetComponent<Label>() is { } text)
-                    text.Color = ink;
-                if (o.Find("Mark") is { } m)
+                body.Color = bodyColor;
+                label.Color = ink;
+                mark.SceneObject.SetActive(markShape is not null);
+                if (markShape is not null)
                 {
-                    m.SetActive(markShape is not null);
-                    if (markShape is not null && m.GetComponent<Image>() is { } markImage)
-                    {
-                        markImage.Sprite = markShape;
-                        markImage.Color = ink == Palette.Ink ? Palette.Green : Palette.Card;
-                    }
+                    mark.Sprite = markShape;
+                    mark.Color = ink == Palette.Ink ? Palette.Green : Palette.Card;
                 }
             });
             return pop ? clip.Scale("", AnimationCurve.Smooth((0f, 1f), (0.1f, 1.05f), (0.25f, 1f))) : clip.Scale("", GameScene.Hold(1f));

@@ -136,9 +136,10 @@ public sealed class AnimationClip(string name = "")
     /// <summary>Sets every track's property to its value at clip time <paramref name="time"/>.</summary>
     internal void Sample(SceneObject root, float time)
     {
-        foreach (var track in _tracks)
+        for (var i = 0; i < _tracks.Count; i++)
         {
-            if (Resolve(root, track.Path) is not { IsDestroyed: false } target)
+            var track = _tracks[i];
+            if (Resolve(root, track.Steps) is not { IsDestroyed: false } target)
                 continue;
             var v = track.Curve.Evaluate(time);
             if (track.Apply is { } apply)
@@ -151,12 +152,10 @@ public sealed class AnimationClip(string name = "")
     private AnimationClip Optional(string path, AnimatedProperty property, AnimationCurve? curve) =>
         curve is null ? this : Animate(path, property, curve);
 
-    private static SceneObject? Resolve(SceneObject root, string path)
+    private static SceneObject? Resolve(SceneObject root, string[] steps)
     {
-        if (string.IsNullOrEmpty(path))
-            return root;
         var o = root;
-        foreach (var part in path.Split('/'))
+        foreach (var part in steps)
         {
             o = o.FindChild(part);
             if (o is null)
@@ -200,5 +199,9 @@ public sealed class AnimationClip(string name = "")
         }
     }
 
-    private sealed record Track(string Path, AnimationCurve Curve, AnimatedProperty? Property, Action<SceneObject, float>? Apply);
+    private sealed record Track(string Path, AnimationCurve Curve, AnimatedProperty? Property, Action<SceneObject, float>? Apply)
+    {
+        // Split once: sampling runs every frame and must not allocate.
+        public string[] Steps { get; } = string.IsNullOrEmpty(Path) ? [] : Path.Split('/');
+    }
 }

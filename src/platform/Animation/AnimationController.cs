@@ -101,10 +101,11 @@ public class AnimationController : Component
             return;
         if (FindTransition() is { } transition && _states.TryGetValue(transition.To, out var next))
         {
-            foreach (var c in transition.Conditions)
+            var conditions = transition.Conditions;
+            for (var i = 0; i < conditions.Count; i++)
             {
-                if (c.Kind == ConditionKind.Trigger)
-                    _triggers.Remove(c.Parameter);
+                if (conditions[i].Kind == ConditionKind.Trigger)
+                    _triggers.Remove(conditions[i].Parameter);
             }
 
             Enter(next);
@@ -121,10 +122,12 @@ public class AnimationController : Component
                 return t;
         }
 
-        foreach (var t in _current!.Transitions)
+        // Index loops: these run for every controller every frame and must not allocate enumerators.
+        var own = _current!.Transitions;
+        for (var i = 0; i < own.Count; i++)
         {
-            if (Holds(t))
-                return t;
+            if (Holds(own[i]))
+                return own[i];
         }
 
         return null;
@@ -134,8 +137,10 @@ public class AnimationController : Component
     {
         if (t.ExitTime is { } exit && Normalized(_current!, _time) < exit)
             return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var ok = c.Kind == ConditionKind.Trigger ? _triggers.Contains(c.Parameter) : GetBool(c.Parameter) == c.Value;
             if (!ok)
                 return false;
@@ -177,8 +182,9 @@ public class AnimationController : Component
         var lastPass = loops ? (int)MathF.Floor(to / length) : 0;
         for (var pass = firstPass; pass <= lastPass; pass++)
         {
-            foreach (var e in events)
+            for (var k = 0; k < events.Count; k++)
             {
+                var e = events[k];
                 var at = loops ? pass * length + e.Time : e.Time;
                 if ((inclusive ? at < from : at <= from) || at > to)
                     continue;
