@@ -43,6 +43,9 @@ public static class MenuScreen
         rate.OnClick.AddListener(GameScene.Click);
         rate.OnClick.AddListener(rate.SceneObject.AddComponent<OpenRateGame>().Open);
 
+        // A store link without an address would open nothing: it is not shown.
+        more.SceneObject.SetActive(configuration.AndroidMoreGames.Trim().Length > 0);
+        rate.SceneObject.SetActive(configuration.AndroidRateGame.Trim().Length > 0);
         buttons.Add(more);
         buttons.Add(rate);
         var focus = menu.AddComponent<KeyboardFocus>(f => f.Buttons = [.. buttons]);
