@@ -162,6 +162,8 @@ public partial class PlayPanel : UIBasePanel
             {
                 button.SetBool(ErrorBoolName, false);
                 button.SetBool(CorrectBoolName, false);
+                // Left set, the mark of the last round's right answer would show on a button of the next.
+                button.SetBool(MissedBoolName, false);
             }
         }
     }

@@ -237,6 +237,8 @@ public sealed class RoundTests : IDisposable
         Assert.True(_host.RunUntil(() => Play.IsReady, maxFrames: 600));
         Assert.Same(questions, Play.CurrentData.Questions);
         Assert.Equal(0, Play.Score);
+        // The last round's marks are gone: every button of the new question looks as new.
+        Assert.All(Play.ButtonAnimators, b => Assert.Equal("Idle", b.CurrentState));
 
         _host.Click(Play.AnswerButtons[AnyWrong()]);
         Assert.True(ResultsShown());
@@ -344,6 +346,9 @@ public sealed class RoundTests : IDisposable
     {
         // Frames of 0.1 s; answers at random (mostly wrong, so rounds are short), tips now and then.
         const float Frame = 0.1f;
+        // Music made on a worker would leave a routine waiting for it at a moment that depends on the machine.
+        foreach (var name in SoundLibrary.MusicNames)
+            SoundLibrary.Get(name);
         var random = new Random(5);
         var engine = _host.Engine;
         int objectsAtStart = 0, routinesAtStart = 0;
