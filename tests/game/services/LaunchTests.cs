@@ -73,18 +73,37 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void The_rate_link_opens_the_store_and_counts_as_rated_and_more_games_opens_its_page()
     {
+        var dir = Directory.CreateTempSubdirectory("palabras-links-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"),
+                """{ "GameConfiguration": { "AndroidRateGame": "https://store.example/rate", "AndroidMoreGames": "https://store.example/more" } }""");
+            using var host = new HeadlessHost(locale: "en-US", configure: o => o with { ContentRoot = dir });
+            GameScenes.Register(host.Engine);
+            host.Load(GameScenes.Game);
+            host.Step();
+
+            host.Click("Canvas/Menu/MoreGames");
+            Assert.False(GameData.GetHasRated());
+            host.Click("Canvas/Menu/Rate");
+
+            Assert.Equal(["https://store.example/more", "https://store.example/rate"], host.Urls.Opened);
+            Assert.True(GameData.GetHasRated());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_store_link_without_an_address_is_not_shown()
+    {
         GameScenes.Register(_host.Engine);
         _host.Load(GameScenes.Game);
-        GameConfiguration.Instance!.AndroidRateGame = "https://store.example/rate";
-        GameConfiguration.Instance.AndroidMoreGames = "https://store.example/more";
-        _host.Step();
 
-        _host.Find<OpenMoreGames>("Canvas/Menu/MoreGames").Open();
-        Assert.False(GameData.GetHasRated());
-        _host.Click("Canvas/Menu/Rate");
-
-        Assert.Equal(["https://store.example/more", "https://store.example/rate"], _host.Urls.Opened);
-        Assert.True(GameData.GetHasRated());
+        Assert.False(_host.Find("Canvas/Menu/Rate").ActiveSelf);
+        Assert.False(_host.Find("Canvas/Menu/MoreGames").ActiveSelf);
     }
 
     [Fact]
