@@ -69,31 +69,11 @@ public static class AdsScene
         canvasObject.AddComponent<AdsLogView>(v => v.Target = lines);
     }
 
-    private static Image Picture(Engine engine, SceneObject parent, string name, Color color, string shape, Action<Transform> place, float radius = 24f)
-    {
-        var o = engine.CreateObject(name, parent);
-        place(o.Transform);
-        return o.AddComponent<Image>(i =>
-        {
-            i.Color = color;
-            i.Sprite = shape;
-            i.CornerRadius = radius;
-            i.RaycastTarget = false;
-        });
-    }
+    private static Image Picture(Engine engine, SceneObject parent, string name, Color color, string shape, Action<Transform> place, float radius = 24f) =>
+        UiFactory.Image(engine, parent, name, place, color, shape, radius, raycastTarget: false);
 
-    private static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Action<Transform> place)
-    {
-        var o = engine.CreateObject(name, parent);
-        place(o.Transform);
-        return o.AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = color;
-            l.RaycastTarget = false;
-        });
-    }
+    private static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Action<Transform> place) =>
+        UiFactory.Label<Label>(engine, parent, name, text, size, color, place);
 
     private static Action<Transform> Top(float y, float w, float h) => t =>
     {

@@ -75,33 +75,14 @@ public static class SceneKit
         return body.SceneObject.AddComponent<Button>();
     }
 
-    public static Image Add(Engine engine, SceneObject parent, string name, Action<Transform> place, Color color, string shape = ShapeNames.Rect, float radius = 24f)
-    {
-        var o = engine.CreateObject(name, parent);
-        place(o.Transform);
-        return o.AddComponent<Image>(i =>
-        {
-            i.Color = color;
-            i.Sprite = shape;
-            i.CornerRadius = radius;
-        });
-    }
+    public static Image Add(Engine engine, SceneObject parent, string name, Action<Transform> place, Color color, string shape = ShapeNames.Rect, float radius = 24f) =>
+        UiFactory.Image(engine, parent, name, place, color, shape, radius);
 
     public static Image Add(Engine engine, Image parent, string name, Action<Transform> place, Color color, string shape = ShapeNames.Rect, float radius = 24f) =>
         Add(engine, parent.SceneObject, name, place, color, shape, radius);
 
-    public static RichTextLabel Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Action<Transform> place)
-    {
-        var o = engine.CreateObject(name, parent);
-        place(o.Transform);
-        return o.AddComponent<RichTextLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = color;
-            l.RaycastTarget = false;
-        });
-    }
+    public static RichTextLabel Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Action<Transform> place) =>
+        UiFactory.Label<RichTextLabel>(engine, parent, name, text, size, color, place);
 
     public static RichTextLabel Text(Engine engine, Image parent, string name, string text, float size, Color color, Action<Transform> place) =>
         Text(engine, parent.SceneObject, name, text, size, color, place);
