@@ -341,6 +341,16 @@ public partial class CurvePath
         float inverse = 1f / a;
         float lowS = b * inverse, highS = c * inverse;
         float lowU = table[b], highU = table[c];
+        NarrowToJoint(r, byShare: true, ref lowU, ref highU, ref lowS, ref highS);
+        return highS > lowS ? PlatformMath.Lerp(lowU, highU, (r - lowS) / (highS - lowS)) : lowU;
+    }
+
+    /// <summary>
+    /// Narrows a table step to the curve joint inside it nearest the target, where the
+    /// interpolation may bend: the target is a share when <paramref name="byShare"/>, else a parameter.
+    /// </summary>
+    private void NarrowToJoint(float target, bool byShare, ref float lowU, ref float highU, ref float lowS, ref float highS)
+    {
         float[]? shares = _curveArcShares;
         int m = shares == null ? 0 : shares.Length - 1;
         for (int k = PlatformMath.FloorToInt(lowU * m) + 1; k < m; k++)
@@ -351,7 +361,7 @@ public partial class CurvePath
             if (uk <= lowU)
                 continue;
             float sk = shares![k];
-            if (sk >= r)
+            if ((byShare ? sk : uk) >= target)
             {
                 highU = uk;
                 highS = sk;
@@ -360,7 +370,6 @@ public partial class CurvePath
             lowU = uk;
             lowS = sk;
         }
-        return highS > lowS ? PlatformMath.Lerp(lowU, highU, (r - lowS) / (highS - lowS)) : lowU;
     }
 
     /// <summary>Curve parameter in [0, 1] to arc-length share: the inverse of <see cref="ShareToParameter"/>.</summary>
@@ -382,25 +391,7 @@ public partial class CurvePath
         float inverse = 1f / a;
         float lowS = b * inverse, highS = c * inverse;
         float lowU = table[b], highU = table[c];
-        float[]? shares = _curveArcShares;
-        int m = shares == null ? 0 : shares.Length - 1;
-        for (int k = PlatformMath.FloorToInt(lowU * m) + 1; k < m; k++)
-        {
-            float uk = k / (float)m;
-            if (!(uk < highU))
-                break;
-            if (uk <= lowU)
-                continue;
-            float sk = shares![k];
-            if (uk >= u)
-            {
-                highU = uk;
-                highS = sk;
-                break;
-            }
-            lowU = uk;
-            lowS = sk;
-        }
+        NarrowToJoint(u, byShare: false, ref lowU, ref highU, ref lowS, ref highS);
         return highU > lowU ? PlatformMath.Lerp(lowS, highS, (u - lowU) / (highU - lowU)) : lowS;
     }
 
