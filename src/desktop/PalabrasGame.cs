@@ -30,6 +30,7 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private MouseState _lastMouse;
     private KeyboardState _lastKeys;
     private int _drawnFrames;
+    private long _loops;
     private bool _screenshotTaken;
 
     public PalabrasGame(Options options)
@@ -117,6 +118,7 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             Exit();
         if (minimised)
             Thread.Sleep(30);
+        StartupTrace.Loop(++_loops);
         base.Update(gameTime);
     }
 
