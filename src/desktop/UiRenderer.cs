@@ -57,6 +57,9 @@ public sealed class UiRenderer : IDisposable
 
     private bool _repaint;
 
+    // PALABRAS_FULL_REDRAW=1 draws every frame whole: the reference the kept frame is checked against.
+    private static readonly bool FullRedraw = Environment.GetEnvironmentVariable("PALABRAS_FULL_REDRAW") == "1";
+
     /// <summary>Draws the whole frame again at the next <see cref="Draw"/>, changed or not.</summary>
     public void Invalidate() => _redrawAll = true;
 
@@ -210,7 +213,7 @@ public sealed class UiRenderer : IDisposable
     private void FindDirty(XnaRectangle window)
     {
         _dirty.Clear();
-        if (_redrawAll)
+        if (_redrawAll || FullRedraw)
         {
             _dirty.Add(window);
             return;
