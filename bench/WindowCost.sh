@@ -130,6 +130,8 @@ measure_mode() {
     gid=$(window_of Palabras)
     pid=$(pgrep -P $timed | head -1)
     sleep 4.5 # the launch animation and the fade into the menu
+    # SDL may replace its first window while the graphics device starts: take the one mapped now.
+    gid=$(xdotool search --onlyvisible --name '^Palabras$' | tail -1)
     local t0 t1 t2 t3 t4 t5 menu_cpu play_cpu min_cpu
     t0=$(now_ns); menu_cpu=$(cpu "$pid"); t1=$(now_ns)
     xdotool key --window "$gid" 1
