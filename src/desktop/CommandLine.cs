@@ -17,6 +17,8 @@ public sealed record Options
     public string? Scene { get; init; }
     public string? Font { get; init; }
     public string? BoldFont { get; init; }
+    public string? WriteIcon { get; init; }
+    public int IconSize { get; init; } = 256;
 }
 
 public static class CommandLine
@@ -36,6 +38,8 @@ public static class CommandLine
           --after SECONDS        when to take the screenshot (default 0.5)
           --exit-after-frames N  quit after N drawn frames
           --exit-after SECONDS   quit after SECONDS of running
+          --write-icon FILE      write the game's icon as a PNG file and exit (for installers)
+          --icon-size N          its side in pixels (default 256)
         """;
 
     /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
@@ -75,6 +79,8 @@ public static class CommandLine
                     "--after" => o with { ScreenshotAfter = Seconds(arg, Value()) },
                     "--exit-after-frames" => o with { ExitAfterFrames = Count(arg, Value()) },
                     "--exit-after" => o with { ExitAfterSeconds = Seconds(arg, Value()) },
+                    "--write-icon" => o with { WriteIcon = Name() },
+                    "--icon-size" => o with { IconSize = IconSide(Value()) },
                     _ => throw new FormatException($"unknown option {arg}"),
                 };
             }
@@ -98,6 +104,11 @@ public static class CommandLine
             throw new FormatException($"--window wants WIDTHxHEIGHT in pixels (50 to 16384), not \"{value}\"");
         return o with { WindowWidth = w, WindowHeight = h };
     }
+
+    private static int IconSide(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 16 and <= 1024
+            ? n
+            : throw new FormatException($"--icon-size wants a number of pixels from 16 to 1024, not \"{value}\"");
 
     private static double Seconds(string option, string value) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)

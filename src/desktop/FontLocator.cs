@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace Palabras.Desktop;
 
-/// <summary>Finds the font files: the option, else fontconfig's match for DejaVu Sans.</summary>
+/// <summary>
+/// Finds the font files: the option, else DejaVu Sans where the system's packages put it (or, on
+/// Windows, a font every Windows has), else fontconfig's match for DejaVu Sans. Looking in the usual
+/// places first spares starting fc-match, which costs a process start at every launch.
+/// </summary>
 public static class FontLocator
 {
     public const string Family = "DejaVu Sans";
@@ -29,12 +33,39 @@ public static class FontLocator
             return null;
         }
 
+        foreach (var known in KnownFiles(bold))
+        {
+            if (File.Exists(known))
+                return known;
+        }
+
         var pattern = bold ? $"{Family}:bold" : Family;
         var file = FcMatch(pattern, out var reason);
         if (file is not null && File.Exists(file) && IsTrueType(file))
             return file;
         error = $"No {(bold ? "bold " : "")}font found: searched fontconfig (fc-match -f '%{{file}}' '{pattern}') and got {reason ?? (file is null ? "nothing" : $"\"{file}\", which is not a TrueType/OpenType file")}. Install fonts-dejavu-core and fontconfig, or pass --font FILE{(bold ? " / --bold-font FILE" : "")}.";
         return null;
+    }
+
+    /// <summary>Where the font is usually installed, most likely first.</summary>
+    public static IEnumerable<string> KnownFiles(bool bold)
+    {
+        var dejaVu = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            foreach (var name in bold ? new[] { dejaVu, "segoeuib.ttf", "arialbd.ttf" } : [dejaVu, "segoeui.ttf", "arial.ttf"])
+                yield return Path.Combine(fonts, name);
+            yield break;
+        }
+
+        // Debian and Ubuntu, Fedora, Arch, then the user's own fonts.
+        yield return "/usr/share/fonts/truetype/dejavu/" + dejaVu;
+        yield return "/usr/share/fonts/dejavu-sans-fonts/" + dejaVu;
+        yield return "/usr/share/fonts/TTF/" + dejaVu;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 0)
+            yield return Path.Combine(home, ".local", "share", "fonts", dejaVu);
     }
 
     private static string? FcMatch(string pattern, out string? reason)

@@ -20,7 +20,8 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private Task<GameFonts>? _fontsAndScene;
     private Engine? _running;
     private readonly GraphicsDeviceManager _graphics;
-    private static readonly TimeSpan MinFrameTime = TimeSpan.FromSeconds(1.0 / 120.0);
+    private TimeSpan _minFrameTime = TimeSpan.FromSeconds(1.0 / SdlEvents.DefaultRefreshRate);
+    private static readonly TimeSpan MinimisedFrameTime = TimeSpan.FromMilliseconds(100);
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private TimeSpan _frameStart;
@@ -30,6 +31,9 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private MouseState _lastMouse;
     private KeyboardState _lastKeys;
     private int _drawnFrames;
+    private int _presentedFrames;
+    private long _loops;
+    private bool _wasMinimised;
     private bool _screenshotTaken;
 
     public PalabrasGame(Options options)
@@ -64,7 +68,7 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _fontsAndScene = fontsAndScene;
     }
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far, drawn or (nothing having changed) not.</summary>
     public int DrawnFrames => _drawnFrames;
 
     /// <summary>Set when the screenshot could not be written, so the process can report failure.</summary>
@@ -81,6 +85,8 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _running = _starting;
         _renderer = new UiRenderer(GraphicsDevice, _fonts.Regular, _fonts.Bold);
         _running.Drawing += DrawFrame;
+        // Frames follow the display's rate; vsync, where the driver has it, holds each present to it as well.
+        _minFrameTime = TimeSpan.FromSeconds(1.0 / SdlEvents.RefreshRate(Window.Handle));
         StartupTrace.Mark("content loaded");
     }
 
@@ -106,7 +112,15 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             RunningEngine.Clock.Paused = minimised;
         }
 
+        // Back on screen, or uncovered: what the window showed is gone, the kept frame is presented again.
+        if ((_wasMinimised && !minimised) || _sdl?.TakeExposed() == true)
+            _renderer!.RequestRepaint();
+        _wasMinimised = minimised;
+        if (ScreenshotDue())
+            _renderer!.RequestRepaint();
+
         StartupTrace.Mark("update");
+        _renderer!.BeginFrame();
         FeedInput();
         if (QuitKeys.Pressed(Keyboard.GetState()) is { } combination)
             RunningEngine.App.Quit($"{combination} pressed");
@@ -115,9 +129,23 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         // A quit key, a scene, or a signal handler on another thread asked: this ends as the close button does.
         if (RunningEngine.App.QuitRequested)
             Exit();
-        if (minimised)
-            Thread.Sleep(30);
+        StartupTrace.Loop(++_loops);
         base.Update(gameTime);
+        // Nothing is drawn while minimised: a few wake-ups a second notice the window coming back.
+        Throttle(minimised ? MinimisedFrameTime : _minFrameTime);
+    }
+
+    // MonoGame asks this after every update but its first: the end of a frame. Only a frame that drew
+    // something is presented; at rest the window keeps showing the last one.
+    protected override bool BeginDraw()
+    {
+        _drawnFrames++;
+        var exiting = (_options.ExitAfterFrames is { } frames && _drawnFrames >= frames)
+            || (_options.ExitAfterSeconds is { } seconds && _wall.Elapsed.TotalSeconds >= seconds);
+        TakeScreenshot(exiting);
+        if (exiting)
+            Exit();
+        return _renderer?.FrameReady == true && base.BeginDraw();
     }
 
     private void FeedInput()
@@ -185,49 +213,50 @@ public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         StartupTrace.Mark("drawn");
     }
 
-    protected override void Draw(GameTime gameTime)
+    private bool ScreenshotDue() => _options.Screenshot is not null && !_screenshotTaken && _wall.Elapsed.TotalSeconds >= _options.ScreenshotAfter;
+
+    // The screenshot is of the frame the engine just drew into the back buffer, before it is presented.
+    private void TakeScreenshot(bool exiting)
     {
-        // With a variable time step MonoGame follows every Update with one Draw: this presents the
-        // frame the engine drew during Update, and takes the screenshot of it.
+        if (_options.Screenshot is not { } file || _screenshotTaken)
+            return;
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        _drawnFrames++;
-        if (_options.Screenshot is { } file && !_screenshotTaken && _wall.Elapsed.TotalSeconds >= _options.ScreenshotAfter)
+        if (_wall.Elapsed.TotalSeconds >= _options.ScreenshotAfter)
         {
+            if (!_renderer!.FrameReady && !_renderer.Repaint())
+                return;
             _screenshotTaken = true;
             SaveScreenshot(file, width, height);
         }
-
-        var exiting = (_options.ExitAfterFrames is { } frames && _drawnFrames >= frames)
-            || (_options.ExitAfterSeconds is { } seconds && _wall.Elapsed.TotalSeconds >= seconds);
-        if (exiting && _options.Screenshot is { } early && !_screenshotTaken)
+        else if (exiting)
         {
             // Quitting before the screenshot's time would lose it: the last frame is saved instead.
+            if (!_renderer!.FrameReady && !_renderer.Repaint())
+                return;
             _screenshotTaken = true;
             Log.Warning($"Exiting before {_options.ScreenshotAfter} s: the screenshot is of the last frame, at {_wall.Elapsed.TotalSeconds:0.00} s.");
-            SaveScreenshot(early, width, height);
+            SaveScreenshot(file, width, height);
         }
-
-        base.Draw(gameTime);
-        if (_drawnFrames == 2)
-            StartupTrace.Dump();
-        if (exiting)
-            Exit();
-        Throttle();
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
-        StartupTrace.Presented(_drawnFrames);
+        _renderer?.Presented();
+        _presentedFrames++;
+        StartupTrace.Presented(_presentedFrames);
+        if (_presentedFrames == 2)
+            StartupTrace.Dump();
     }
 
-    // Without a vertical retrace to wait for (a virtual display), frames would spin as fast as the CPU allows.
-    private void Throttle()
+    // Without a vertical retrace to wait for (a virtual display), frames would spin as fast as the CPU
+    // allows; frames that draw nothing would too.
+    private void Throttle(TimeSpan frameTime)
     {
         var spent = _wall.Elapsed - _frameStart;
-        if (spent < MinFrameTime)
-            Thread.Sleep(MinFrameTime - spent);
+        if (spent < frameTime)
+            Thread.Sleep(frameTime - spent);
         _frameStart = _wall.Elapsed;
     }
 

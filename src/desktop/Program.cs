@@ -24,6 +24,9 @@ public static class Program
             return 0;
         }
 
+        if (options.WriteIcon is { } iconFile)
+            return WriteIcon(iconFile, options.IconSize);
+
         // SDL and the graphics device take most of the start on the main thread; everything that needs
         // no window is done meanwhile on worker threads. fontconfig takes a few tens of milliseconds.
         // Fonts: the command line, then the settings file, then fontconfig.
@@ -160,6 +163,20 @@ public static class Program
         {
             Console.Error.WriteLine($"palabras: cannot write the log file in {dataDir}: {e.Message}");
             return null;
+        }
+    }
+
+    private static int WriteIcon(string file, int size)
+    {
+        try
+        {
+            PngFile.Write(file, size, size, WindowIcon.Pixels(size));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"palabras: cannot write the icon {file}: {e.Message}");
+            return 1;
         }
     }
 

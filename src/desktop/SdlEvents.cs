@@ -16,6 +16,12 @@ public sealed class SdlEvents : IDisposable
     private const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
     private const uint TouchMouseId = uint.MaxValue;
     private const uint WindowMinimized = 0x40;
+    private const uint WindowEvent = 0x200;
+    private const byte WindowExposed = 3, WindowShown = 1, WindowRestored = 9, WindowSizeChanged = 6;
+    private int _exposed;
+
+    /// <summary>The frame rate used where the display does not say its own.</summary>
+    public const int DefaultRefreshRate = 60;
 
     private readonly EventFilter _filter;
     private readonly Queue<RawEvent> _events = new();
@@ -61,6 +67,24 @@ public sealed class SdlEvents : IDisposable
             return _events.TryDequeue(out e);
     }
 
+    /// <summary>Whether the window was shown, uncovered or resized since the last call: its pixels must be drawn again.</summary>
+    public bool TakeExposed() => Interlocked.Exchange(ref _exposed, 0) != 0;
+
+    /// <summary>The refresh rate of the window's display, or <see cref="DefaultRefreshRate"/> when it says none.</summary>
+    public static int RefreshRate(IntPtr window)
+    {
+        try
+        {
+            // SDL_DisplayMode: format, w, h, refresh_rate, driverdata.
+            var mode = new int[6];
+            return SDL_GetWindowDisplayMode(window, mode) == 0 && mode[3] is > 0 and <= 1000 ? mode[3] : DefaultRefreshRate;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return DefaultRefreshRate;
+        }
+    }
+
     public static bool IsMinimised(IntPtr window)
     {
         try
@@ -76,6 +100,8 @@ public sealed class SdlEvents : IDisposable
     private int OnEvent(IntPtr userData, IntPtr ev)
     {
         var type = (uint)Marshal.ReadInt32(ev, 0);
+        if (type == WindowEvent && Marshal.ReadByte(ev, 12) is WindowExposed or WindowShown or WindowRestored or WindowSizeChanged)
+            Interlocked.Exchange(ref _exposed, 1);
         RawEvent? raw = type switch
         {
             MouseMotion when (uint)Marshal.ReadInt32(ev, 12) != TouchMouseId =>
@@ -140,4 +166,7 @@ public sealed class SdlEvents : IDisposable
 
     [DllImport(Library)]
     private static extern uint SDL_GetWindowFlags(IntPtr window);
+
+    [DllImport(Library)]
+    private static extern int SDL_GetWindowDisplayMode(IntPtr window, [Out] int[] mode);
 }

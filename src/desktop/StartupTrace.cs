@@ -30,8 +30,31 @@ internal static class StartupTrace
     public static void Presented(int frame)
     {
         if (Stamps && frame <= 2)
-            Console.Error.WriteLine($"presented {frame} {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}");
+            Console.Error.WriteLine($"presented {frame} {UnixNanoseconds}");
+        _presents++;
     }
+
+    private static readonly bool FrameStats = Environment.GetEnvironmentVariable("PALABRAS_FRAME_STATS") == "1";
+    private static long _presents;
+    private static long _nextStats;
+
+    /// <summary>
+    /// With PALABRAS_FRAME_STATS=1, prints "frames PRESENTED LOOPS UNIX_NS" to standard error about once a
+    /// second, so that a script can tell the frame rate over an interval (frames presented, and loop
+    /// iterations including the ones that drew nothing).
+    /// </summary>
+    public static void Loop(long loops)
+    {
+        if (!FrameStats)
+            return;
+        var now = Stopwatch.GetTimestamp();
+        if (now < _nextStats)
+            return;
+        _nextStats = now + Stopwatch.Frequency;
+        Console.Error.WriteLine($"frames {_presents} {loops} {UnixNanoseconds}");
+    }
+
+    private static long UnixNanoseconds => (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100;
 
     public static void Dump()
     {

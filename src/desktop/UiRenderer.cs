@@ -15,6 +15,11 @@ namespace Palabras.Desktop;
 /// text is drawn at the scaled pixel size so it stays sharp. A frame first lists what it draws, so
 /// that the shapes it lacks (all of them on the first frame) are rasterised together on every core;
 /// only their upload and the drawing stay on the main thread.
+/// The frame is kept in a render target of the window's size. Each draw has a signature (what it
+/// draws, where, in which colour); a frame whose draws all match the last frame's draws nothing and
+/// is not presented, and otherwise only the rectangles around the draws that changed are drawn again
+/// into the kept frame, which is then copied to the window: a frame at rest costs one full-window copy
+/// at most.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -41,6 +46,50 @@ public sealed class UiRenderer : IDisposable
 
     private float _scale = 1f;
     private XnaVector2 _offset;
+
+    // The kept frame and the signatures and pixel bounds of the draws it holds, in drawing order.
+    private RenderTarget2D? _frame;
+    private readonly List<(long Signature, XnaRectangle Bounds)> _drawn = [];
+    private readonly List<XnaRectangle> _dirty = [];
+    private bool _redrawAll = true;
+    private bool _frameDrawn;
+    private const int MaxDirtyRectangles = 4;
+
+    private bool _repaint;
+
+    // PALABRAS_FULL_REDRAW=1 draws every frame whole: the reference the kept frame is checked against.
+    private static readonly bool FullRedraw = Environment.GetEnvironmentVariable("PALABRAS_FULL_REDRAW") == "1";
+
+    /// <summary>Draws the whole frame again at the next <see cref="Draw"/>, changed or not.</summary>
+    public void Invalidate() => _redrawAll = true;
+
+    /// <summary>Presents the kept frame at the next <see cref="Draw"/> even if nothing changed (the window lost its pixels).</summary>
+    public void RequestRepaint() => _repaint = true;
+
+    /// <summary>Starts a frame: nothing is in the back buffer to present until something is drawn.</summary>
+    public void BeginFrame()
+    {
+        // A frame drawn but never presented (MonoGame's first update has no draw): the window lacks it.
+        if (_frameDrawn)
+            _repaint = true;
+        _frameDrawn = false;
+    }
+
+    /// <summary>The frame in the back buffer reached the window.</summary>
+    public void Presented() => _frameDrawn = false;
+
+    /// <summary>Whether this frame put a frame in the back buffer, to be presented.</summary>
+    public bool FrameReady => _frameDrawn;
+
+    /// <summary>Draws into the window the frame kept from the last draw, unchanged (after an exposure).</summary>
+    public bool Repaint()
+    {
+        if (_frame is null)
+            return false;
+        CopyToWindow();
+        _frameDrawn = true;
+        return true;
+    }
 
     public UiRenderer(GraphicsDevice device, FontSystem regular, FontSystem bold)
     {
@@ -69,12 +118,14 @@ public sealed class UiRenderer : IDisposable
         return new Vector2((x - offset.X) / scale, Canvas.Height - (y - offset.Y) / scale);
     }
 
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>
+    /// Draws the engine's canvases into the back buffer if anything changed since the last frame;
+    /// gives false (and leaves the back buffer alone) when nothing did.
+    /// </summary>
+    public bool Draw(Engine engine, int width, int height)
     {
+        _frameDrawn = false;
         (_scale, _offset) = Fit(width, height);
-        _device.Clear(Letterbox);
-        _device.ScissorRectangle = new XnaRectangle((int)MathF.Round(_offset.X), (int)MathF.Round(_offset.Y), (int)MathF.Round(Canvas.Width * _scale), (int)MathF.Round(Canvas.Height * _scale));
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, Scissor);
         if (_shapes.Count >= MaxCachedTextures)
         {
             foreach (var old in _shapes.Values)
@@ -89,19 +140,136 @@ public sealed class UiRenderer : IDisposable
             Collect(canvas.SceneObject, view, 1f);
         }
 
-        MakeMissingShapes();
-        StartupTrace.Mark("shapes made");
-        foreach (var item in _items)
+        if (_frame is null || _frame.Width != width || _frame.Height != height)
         {
-            if (item.Label is { } label)
-                DrawLabel(label, item.View, item.Alpha);
-            else
-                _batch.Draw(item.Texture ?? (item.Shape is { } key ? _shapes[key] : _white), item.Position, item.Source, item.Color, item.Rotation, XnaVector2.Zero, item.Scale, SpriteEffects.None, 0f);
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _redrawAll = true;
         }
 
+        var canvasRect = new XnaRectangle((int)MathF.Round(_offset.X), (int)MathF.Round(_offset.Y), (int)MathF.Round(Canvas.Width * _scale), (int)MathF.Round(Canvas.Height * _scale));
+        FindDirty(new XnaRectangle(0, 0, width, height));
+        if (_dirty.Count == 0)
+        {
+            _items.Clear();
+            if (!_repaint)
+                return false;
+            CopyToWindow();
+            _repaint = false;
+            _frameDrawn = true;
+            return true;
+        }
+
+        MakeMissingShapes();
+        StartupTrace.Mark("shapes made");
+        _device.SetRenderTarget(_frame);
+        foreach (var rect in _dirty)
+        {
+            // The letterbox ground first, then every draw that reaches the rectangle, cut to it and to the canvas.
+            _device.ScissorRectangle = rect;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, Scissor);
+            _batch.Draw(_white, rect, Letterbox);
+            _batch.End();
+            var clip = XnaRectangle.Intersect(rect, canvasRect);
+            if (clip.Width <= 0 || clip.Height <= 0)
+                continue;
+            _device.ScissorRectangle = clip;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, Scissor);
+            foreach (var item in _items)
+            {
+                if (!item.Bounds.Intersects(clip))
+                    continue;
+                if (item.Label is { } label)
+                    DrawLabel(label, item.View, item.Alpha);
+                else
+                    _batch.Draw(item.Texture ?? (item.Shape is { } key ? _shapes[key] : _white), item.Position, item.Source, item.Color, item.Rotation, XnaVector2.Zero, item.Scale, SpriteEffects.None, 0f);
+            }
+
+            _batch.End();
+        }
+
+        _drawn.Clear();
+        foreach (var item in _items)
+            _drawn.Add((item.Signature, item.Bounds));
         _items.Clear();
+        _redrawAll = false;
+        _repaint = false;
         StartupTrace.Mark("text and shapes batched");
+        _device.SetRenderTarget(null);
+        CopyToWindow();
+        _frameDrawn = true;
+        return true;
+    }
+
+    private void CopyToWindow()
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, RasterizerState.CullNone);
+        _batch.Draw(_frame!, XnaVector2.Zero, XnaColor.White);
         _batch.End();
+    }
+
+    // The rectangles to draw again: around every draw whose signature differs from the one drawn at its
+    // place in the list last time (both where it was and where it is), merged to a few.
+    private void FindDirty(XnaRectangle window)
+    {
+        _dirty.Clear();
+        if (_redrawAll || FullRedraw)
+        {
+            _dirty.Add(window);
+            return;
+        }
+
+        var common = Math.Min(_items.Count, _drawn.Count);
+        for (var i = 0; i < common; i++)
+        {
+            if (_items[i].Signature == _drawn[i].Signature)
+                continue;
+            AddDirty(_drawn[i].Bounds, window);
+            AddDirty(_items[i].Bounds, window);
+        }
+
+        for (var i = common; i < _items.Count; i++)
+            AddDirty(_items[i].Bounds, window);
+        for (var i = common; i < _drawn.Count; i++)
+            AddDirty(_drawn[i].Bounds, window);
+    }
+
+    private void AddDirty(XnaRectangle r, XnaRectangle window)
+    {
+        r = XnaRectangle.Intersect(r, window);
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        // Overlapping rectangles become one, so that no pixel is blended twice.
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            if (_dirty[i].Intersects(r) || _dirty[i].Contains(r))
+            {
+                r = XnaRectangle.Union(_dirty[i], r);
+                _dirty.RemoveAt(i);
+                i = -1;
+            }
+        }
+
+        if (_dirty.Count < MaxDirtyRectangles)
+        {
+            _dirty.Add(r);
+            return;
+        }
+
+        // Too many: joined to the one it grows least.
+        var best = 0;
+        var bestGrowth = long.MaxValue;
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var u = XnaRectangle.Union(_dirty[i], r);
+            var growth = (long)u.Width * u.Height - (long)_dirty[i].Width * _dirty[i].Height;
+            if (growth < bestGrowth)
+                (best, bestGrowth) = (i, growth);
+        }
+
+        var joined = XnaRectangle.Union(_dirty[best], r);
+        _dirty.RemoveAt(best);
+        AddDirty(joined, window);
     }
 
     /// <summary>Lays out the labels the first frame will draw; for a worker thread, before the window's first frame.</summary>
@@ -198,7 +366,7 @@ public sealed class UiRenderer : IDisposable
             if (c is Image image)
                 CollectImage(image, view, alpha);
             else if (c is Label label)
-                _items.Add(new DrawItem { Label = label, View = view, Alpha = alpha });
+                CollectLabel(label, view, alpha);
         }
 
         var children = o.Children;
@@ -262,7 +430,103 @@ public sealed class UiRenderer : IDisposable
         }
 
         var scale = new XnaVector2(pixelW / textureW, pixelH / textureH);
-        _items.Add(new DrawItem { Texture = texture, Shape = shape, Position = position, Source = source, Color = color, Rotation = rotation, Scale = scale });
+        var bounds = PixelBounds(position, source.Width * scale.X, source.Height * scale.Y, rotation, 1f);
+        var hash = new HashCode();
+        hash.Add(shape is { } k ? k.GetHashCode() : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture));
+        hash.Add(position);
+        hash.Add(source);
+        hash.Add(color);
+        hash.Add(rotation);
+        hash.Add(scale);
+        AddItem(new DrawItem { Texture = texture, Shape = shape, Position = position, Source = source, Color = color, Rotation = rotation, Scale = scale, Bounds = bounds, Signature = Signature(1, hash) });
+    }
+
+    private void AddItem(in DrawItem item)
+    {
+        // Nothing of it on screen: no work.
+        if (item.Bounds.Width <= 0 || item.Bounds.Height <= 0 || !item.Bounds.Intersects(new XnaRectangle((int)_offset.X, (int)_offset.Y, (int)MathF.Ceiling(Canvas.Width * _scale), (int)MathF.Ceiling(Canvas.Height * _scale))))
+            return;
+        _items.Add(item);
+    }
+
+    // The kind of draw beside the hash of what it draws.
+    private static long Signature(int kind, HashCode hash) => ((long)kind << 32) | (uint)hash.ToHashCode();
+
+    // The window pixels covered by a rectangle of the given size drawn from its top-left corner with the rotation, padded.
+    private static XnaRectangle PixelBounds(XnaVector2 topLeft, float w, float h, float rotation, float pad)
+    {
+        var cos = MathF.Cos(rotation);
+        var sin = MathF.Sin(rotation);
+        var ax = new XnaVector2(cos * w, sin * w);
+        var ay = new XnaVector2(-sin * h, cos * h);
+        var p1 = topLeft + ax;
+        var p2 = topLeft + ay;
+        var p3 = topLeft + ax + ay;
+        var minX = MathF.Min(MathF.Min(topLeft.X, p1.X), MathF.Min(p2.X, p3.X)) - pad;
+        var minY = MathF.Min(MathF.Min(topLeft.Y, p1.Y), MathF.Min(p2.Y, p3.Y)) - pad;
+        var maxX = MathF.Max(MathF.Max(topLeft.X, p1.X), MathF.Max(p2.X, p3.X)) + pad;
+        var maxY = MathF.Max(MathF.Max(topLeft.Y, p1.Y), MathF.Max(p2.Y, p3.Y)) + pad;
+        if (!float.IsFinite(minX + minY + maxX + maxY))
+            return XnaRectangle.Empty;
+        var x = (int)MathF.Floor(minX);
+        var y = (int)MathF.Floor(minY);
+        return new XnaRectangle(x, y, (int)MathF.Ceiling(maxX) - x, (int)MathF.Ceiling(maxY) - y);
+    }
+
+    private void CollectLabel(Label label, Matrix3x2 view, float alpha)
+    {
+        label.ForceLayout();
+        var info = label.TextInfo;
+        if (info.CharacterCount == 0)
+            return;
+        var m = UiLayout.LocalToCanvas(label.Transform) * view;
+        var yAxis = new Vector2(m.M21, m.M22).Length();
+        var pixelSize = MathF.Round(info.FontSize * yAxis * _scale);
+        if (pixelSize < 1f)
+            return;
+        var tint = label.Tint;
+        var hash = new HashCode();
+        hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(label));
+        hash.Add(m);
+        hash.Add(alpha);
+        hash.Add(pixelSize);
+        hash.Add(tint);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var chars = info.CharacterInfo;
+        var any = false;
+        for (var i = 0; i < chars.Length; i++)
+        {
+            ref readonly var c = ref chars[i];
+            if (!c.IsVisible)
+                continue;
+            any = true;
+            hash.Add(c.Character);
+            hash.Add(c.Bold);
+            hash.Add(c.Left);
+            hash.Add(c.Bottom);
+            hash.Add(info.RenderedColor(i));
+            minX = MathF.Min(minX, c.Left);
+            minY = MathF.Min(minY, c.Bottom);
+            maxX = MathF.Max(maxX, c.Left + c.Width);
+            maxY = MathF.Max(maxY, c.Bottom + c.Height);
+        }
+
+        if (!any)
+            return;
+        // The cells' corners in the window; glyphs may reach past their cells (accents, overhangs).
+        var a = ToPixels(Vector2.Transform(new Vector2(minX, minY), m));
+        var b = ToPixels(Vector2.Transform(new Vector2(maxX, minY), m));
+        var cc = ToPixels(Vector2.Transform(new Vector2(minX, maxY), m));
+        var d = ToPixels(Vector2.Transform(new Vector2(maxX, maxY), m));
+        var pad = pixelSize * 0.35f + 2f;
+        var x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(cc.X, d.X)) - pad;
+        var y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(cc.Y, d.Y)) - pad;
+        var x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(cc.X, d.X)) + pad;
+        var y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(cc.Y, d.Y)) + pad;
+        if (!float.IsFinite(x0 + y0 + x1 + y1))
+            return;
+        var bounds = new XnaRectangle((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)(MathF.Ceiling(x1) - MathF.Floor(x0)), (int)(MathF.Ceiling(y1) - MathF.Floor(y0)));
+        AddItem(new DrawItem { Label = label, View = view, Alpha = alpha, Bounds = bounds, Signature = Signature(2, hash) });
     }
 
     // The cached texture, or the key of one that is made before the frame is drawn.
@@ -278,7 +542,6 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, Matrix3x2 view, float alpha)
     {
-        label.ForceLayout();
         var info = label.TextInfo;
         if (info.CharacterCount == 0)
             return;
@@ -317,6 +580,7 @@ public sealed class UiRenderer : IDisposable
             t.Dispose();
         _shapes.Clear();
         _white.Dispose();
+        _frame?.Dispose();
         _batch.Dispose();
     }
 
@@ -335,5 +599,7 @@ public sealed class UiRenderer : IDisposable
         public XnaColor Color;
         public float Rotation;
         public XnaVector2 Scale;
+        public XnaRectangle Bounds;
+        public long Signature;
     }
 }

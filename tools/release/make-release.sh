@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# Builds the release archives of the game: a self-contained ReadyToRun publish of src/desktop for each
+# runtime, with the assets, the icon and (on Linux) the installer beside the executable.
+#   tools/release/make-release.sh                  # dist/palabras-VERSION-linux-x64.tar.gz and -win-x64.zip
+#   RIDS=linux-x64 OUT=/tmp/rel tools/release/make-release.sh
+# Needs the .NET 10 SDK (the runtime packs come from NuGet on the first run), tar and zip.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/../.." && pwd)
+cd "$root"
+rids=${RIDS:-linux-x64 win-x64}
+out=${OUT:-$root/dist}
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+stage=$(mktemp -d)
+trap 'rm -rf "$stage"' EXIT
+
+# The icon is drawn by the game's own code; the build of this machine writes it for every archive.
+dotnet build -c Release src/desktop -v q -nologo >/dev/null
+dotnet src/desktop/bin/Release/net10.0/Palabras.Desktop.dll --write-icon "$stage/palabras.png" --icon-size 256
+
+for rid in $rids; do
+    name=palabras-$version-$rid
+    dir=$stage/$name
+    dotnet publish src/desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -o "$dir" -v q -nologo >/dev/null
+    cp "$stage/palabras.png" "$dir/palabras.png"
+    case $rid in
+        linux-*)
+            cp tools/release/install.sh "$dir/install.sh"
+            chmod +x "$dir/install.sh" "$dir/Palabras.Desktop"
+            tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
+            echo "$out/$name.tar.gz" ;;
+        win-*)
+            rm -f "$out/$name.zip"
+            (cd "$stage" && zip -qr "$out/$name.zip" "$name")
+            echo "$out/$name.zip" ;;
+        *)
+            tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
+            echo "$out/$name.tar.gz" ;;
+    esac
+done
