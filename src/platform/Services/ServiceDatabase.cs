@@ -106,7 +106,7 @@ public sealed class ServiceDatabase
             time.Value = e.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
             name.Value = e.Name;
             // Names and values go through JSON, which keeps every character (NUL included) as it was.
-            parameters.Value = JsonSerializer.Serialize(e.Parameters.Select(p => new[] { p.Name, p.Value }));
+            parameters.Value = JsonSerializer.Serialize(e.Parameters.Select(p => new[] { p.Name, p.Value }).ToArray(), ServiceJson.Default.StringArrayArray);
             insert.ExecuteNonQuery();
         }
 
@@ -123,7 +123,7 @@ public sealed class ServiceDatabase
         var list = new List<StoredEvent>();
         while (reader.Read())
         {
-            var pairs = JsonSerializer.Deserialize<string[][]>(reader.GetString(3)) ?? [];
+            var pairs = JsonSerializer.Deserialize(reader.GetString(3), ServiceJson.Default.StringArrayArray) ?? [];
             list.Add(new StoredEvent(reader.GetInt64(0), DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
                 reader.GetString(2), [.. pairs.Select(p => new AnalyticsParameter(p[0], p[1]))]));
         }
@@ -352,3 +352,7 @@ public sealed class ServiceDatabase
         Failed?.Invoke(_failure);
     }
 }
+
+/// <summary>The parameters' JSON, generated at build time: no reflection, so trimmed and ahead-of-time builds keep it.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(string[][]))]
+internal sealed partial class ServiceJson : System.Text.Json.Serialization.JsonSerializerContext;
