@@ -57,6 +57,8 @@ public static class ConsentWindow
         policy.RaycastTarget = true;
         var policyButton = policy.SceneObject.AddComponent<Button>();
 
+        // Made before the buttons, so the focus ring is drawn behind them as a gold edge.
+        var ring = MenuScreen.FocusRing(engine, window.SceneObject);
         var accept = ButtonWith(engine, window.SceneObject, "Accept", "Aceptar", Palette.Green, new Vector2(0f, 150f), new Vector2(480f, 100f), ShapeNames.Check);
         var cancel = ButtonWith(engine, window.SceneObject, "Cancel", "Cancelar", Palette.Ink.WithAlpha(0.12f), new Vector2(0f, 48f), new Vector2(300f, 76f), ShapeNames.Cross, Palette.Ink);
         var caption = accept.SceneObject.Find("Caption")!.GetComponent<RichTextLabel>()!;
@@ -74,6 +76,12 @@ public static class ConsentWindow
         });
         accept.OnClick.AddListener(gate.AcceptGDPR);
         cancel.OnClick.AddListener(gate.CancelGDPR);
+        // Keyboard play: the arrows move between the two answers, Enter gives the one in the ring.
+        window.SceneObject.AddComponent<Screens.KeyboardFocus>(f =>
+        {
+            f.Buttons = [accept, cancel];
+            f.Highlight = ring;
+        });
         policyButton.OnClick.AddListener(gate.OpenPrivacyPolicy);
         return gate;
     }
@@ -235,6 +243,8 @@ public class LeaderboardPanel : Component, ILeaderboardScreen
         own.Bold = true;
         var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, new Vector2(0f, 40f), new Vector2(300f, 88f), ShapeNames.Cross);
         close.OnClick.AddListener(panel.Close);
+        // Keyboard play: Escape closes, as the close control does.
+        window.AddComponent<EscapePresses>(e => e.Target = close);
 
         panel.Window = window;
         panel.Tabs = tabs;
