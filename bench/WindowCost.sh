@@ -9,7 +9,8 @@
 #             and minimised (xdotool windowunmap), against the empty window clearing at 60 frames a
 #             second and drawing one full-window texture at 60 frames a second.
 # MODES lists the builds to measure: "run" (the Debug build `dotnet run` makes), "release" (plain Release
-# build), "publish" (self-contained ReadyToRun publish for linux-x64, as the release archive ships).
+# build), "publish" (self-contained ReadyToRun publish for linux-x64, as the win-x64 archive ships),
+# "aot" (Native AOT publish for linux-x64, as the linux-x64 archive ships).
 # Needs Xvfb, xdotool and GNU time.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -95,6 +96,11 @@ measure_mode() {
             dotnet publish -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -o "$work/empty" bench/EmptyWindow -v q -nologo >/dev/null
             game_cmd=("$work/game/Palabras.Desktop")
             empty_cmd=("$work/empty/EmptyWindow") ;;
+        aot)
+            dotnet publish -c Release -r linux-x64 --self-contained true -p:PublishAot=true -o "$work/game-aot" src/desktop -v q -nologo >/dev/null
+            dotnet publish -c Release -r linux-x64 --self-contained true -p:PublishAot=true -o "$work/empty-aot" bench/EmptyWindow -v q -nologo >/dev/null
+            game_cmd=("$work/game-aot/Palabras.Desktop")
+            empty_cmd=("$work/empty-aot/EmptyWindow") ;;
         *) echo "unknown mode $mode" >&2; exit 2 ;;
     esac
     local data=$work/data-$mode

@@ -62,11 +62,12 @@ public sealed class ReleaseTests : IClassFixture<ReleaseArchive>, IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void The_archive_holds_the_executable_its_runtime_the_assets_the_icon_and_the_installer()
+    public void The_archive_holds_the_executable_its_libraries_the_assets_the_icon_and_the_installer()
     {
         var folder = _release.RequireFolder();
         Assert.Matches(@"palabras-\d+\.\d+\.\d+-linux-x64\.tar\.gz$", _release.Archive);
-        foreach (var file in new[] { "Palabras.Desktop", "libcoreclr.so", "libSDL2-2.0.so.0", "assets/settings.json", "install.sh", "palabras.png" })
+        // Built ahead of time: the runtime is inside the executable; the native libraries it loads come beside it.
+        foreach (var file in new[] { "Palabras.Desktop", "libSDL2-2.0.so.0", "libopenal.so", "libe_sqlite3.so", "assets/settings.json", "install.sh", "palabras.png" })
             Assert.True(File.Exists(Path.Combine(folder, file)), $"{file} is missing from the archive");
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(folder, "assets", "banks"), "*.txt"));
         var icon = Png.Read(Path.Combine(folder, "palabras.png"));

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds the release archives of the game: a self-contained ReadyToRun publish of src/desktop for each
-# runtime, with the assets, the icon and (on Linux) the installer beside the executable.
+# Builds the release archives of the game: a self-contained publish of src/desktop for each runtime
+# (Native AOT for Linux, ReadyToRun for Windows), with the assets, the icon and (on Linux) the
+# installer beside the executable.
 #   tools/release/make-release.sh                  # dist/palabras-VERSION-linux-x64.tar.gz and -win-x64.zip
 #   RIDS=linux-x64 OUT=/tmp/rel tools/release/make-release.sh
 # Needs the .NET 10 SDK (the runtime packs come from NuGet on the first run), tar and zip.
@@ -22,7 +23,14 @@ dotnet src/desktop/bin/Release/net10.0/Palabras.Desktop.dll --write-icon "$stage
 for rid in $rids; do
     name=palabras-$version-$rid
     dir=$stage/$name
-    dotnet publish src/desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -o "$dir" -v q -nologo >/dev/null
+    # Linux builds ahead of time (native code: faster start, less memory); Native AOT cannot be made
+    # for Windows from here, so that archive is ReadyToRun.
+    case $rid in
+        linux-*) build=(-p:PublishAot=true) ;;
+        *) build=(-p:PublishReadyToRun=true) ;;
+    esac
+    dotnet publish src/desktop -c Release -r "$rid" --self-contained true "${build[@]}" -o "$dir" -v q -nologo >/dev/null
+    rm -f "$dir"/*.dbg
     cp "$stage/palabras.png" "$dir/palabras.png"
     case $rid in
         linux-*)
