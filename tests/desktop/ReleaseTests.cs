@@ -3,6 +3,23 @@ using Xunit;
 
 namespace Palabras.Desktop.Tests;
 
+/// <summary>
+/// A test of the release archive: its linux build is compiled ahead of time, which needs a C linker and
+/// zlib's headers; skipped, saying so, where they are missing (and where a display is wanted and Xvfb is not there).
+/// </summary>
+public sealed class ReleaseFactAttribute : FactAttribute
+{
+    public ReleaseFactAttribute(bool display = false)
+    {
+        if (!Window.OnPath("gcc") && !Window.OnPath("clang"))
+            Skip = "gcc or clang is not installed (the ahead-of-time build links with it)";
+        else if (!File.Exists("/usr/include/zlib.h"))
+            Skip = "zlib1g-dev is not installed (the ahead-of-time build links zlib)";
+        else if (display)
+            Skip = new XvfbFactAttribute().Skip;
+    }
+}
+
 /// <summary>The linux-x64 release archive, made once for these tests by the release script into a temporary folder.</summary>
 public sealed class ReleaseArchive : IDisposable
 {
@@ -61,7 +78,7 @@ public sealed class ReleaseTests : IClassFixture<ReleaseArchive>, IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
+    [ReleaseFact]
     public void The_archive_holds_the_executable_its_libraries_the_assets_the_icon_and_the_installer()
     {
         var folder = _release.RequireFolder();
@@ -77,7 +94,7 @@ public sealed class ReleaseTests : IClassFixture<ReleaseArchive>, IDisposable
         Assert.True(icon[128, 128].R > 200 && icon[128, 128].B < 150, $"centre is {icon[128, 128]}");
     }
 
-    [XvfbFact]
+    [ReleaseFact(display: true)]
     public void The_installed_game_starts_from_its_menu_entry_and_draws_its_first_frames()
     {
         var folder = _release.RequireFolder();
