@@ -75,13 +75,7 @@ public static class AdsScene
     private static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Action<Transform> place) =>
         UiFactory.Label<Label>(engine, parent, name, text, size, color, place);
 
-    private static Action<Transform> Top(float y, float w, float h) => t =>
-    {
-        t.Anchor = new Vector2(0.5f, 1f);
-        t.Pivot = new Vector2(0.5f, 1f);
-        t.AnchoredPosition = new Vector2(0f, y);
-        t.Size = new Vector2(w, h);
-    };
+    private static Action<Transform> Top(float y, float w, float h) => UiPlace.Top(0f, y, w, h);
 }
 
 /// <summary>The bench's controls, its line of game time and rewards, and music on game time that pauses under an ad.</summary>

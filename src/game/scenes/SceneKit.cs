@@ -87,45 +87,17 @@ public static class SceneKit
     public static RichTextLabel Text(Engine engine, Image parent, string name, string text, float size, Color color, Action<Transform> place) =>
         Text(engine, parent.SceneObject, name, text, size, color, place);
 
-    public static void Fill(Transform t)
-    {
-        t.Stretch = true;
-        t.Size = Vector2.Zero;
-    }
+    public static void Fill(Transform t) => UiPlace.Fill(t);
 
     /// <summary>Centred horizontally, hanging <paramref name="y"/> below the top (y is negative downwards).</summary>
-    public static Action<Transform> Top(float x, float y, float w, float h) => t =>
-    {
-        t.Anchor = new Vector2(0.5f, 1f);
-        t.Pivot = new Vector2(0.5f, 1f);
-        t.AnchoredPosition = new Vector2(x, y);
-        t.Size = new Vector2(w, h);
-    };
+    public static Action<Transform> Top(float x, float y, float w, float h) => UiPlace.Top(x, y, w, h);
 
     /// <summary>Centred horizontally, standing <paramref name="y"/> above the bottom.</summary>
-    public static Action<Transform> Bottom(float x, float y, float w, float h) => t =>
-    {
-        t.Anchor = new Vector2(0.5f, 0f);
-        t.Pivot = new Vector2(0.5f, 0f);
-        t.AnchoredPosition = new Vector2(x, y);
-        t.Size = new Vector2(w, h);
-    };
+    public static Action<Transform> Bottom(float x, float y, float w, float h) => UiPlace.Bottom(x, y, w, h);
 
     /// <summary>Centred on the canvas, offset by (x, y).</summary>
-    public static Action<Transform> Center(float x, float y, float w, float h) => t =>
-    {
-        t.Anchor = new Vector2(0.5f, 0.5f);
-        t.Pivot = new Vector2(0.5f, 0.5f);
-        t.AnchoredPosition = new Vector2(x, y);
-        t.Size = new Vector2(w, h);
-    };
+    public static Action<Transform> Center(float x, float y, float w, float h) => UiPlace.Center(x, y, w, h);
 
     /// <summary>A corner placement: anchor (ax, ay) in 0..1, offset from it.</summary>
-    public static Action<Transform> Corner(float ax, float ay, float x, float y, float w, float h) => t =>
-    {
-        t.Anchor = new Vector2(ax, ay);
-        t.Pivot = new Vector2(0.5f, 0.5f);
-        t.AnchoredPosition = new Vector2(x, y);
-        t.Size = new Vector2(w, h);
-    };
+    public static Action<Transform> Corner(float ax, float ay, float x, float y, float w, float h) => UiPlace.Corner(ax, ay, x, y, w, h);
 }

@@ -293,27 +293,27 @@ public sealed class AdPresenter : Component
         _bannerLayer = Stretch(engine, "Banners", root);
         _fullScreen = Stretch(engine, "FullScreen", root);
         _fullScreen.SetActive(false);
-        var curtain = Picture(engine, "Curtain", _fullScreen, Night.WithAlpha(0.82f), "rect", FillParent);
+        var curtain = Picture(engine, "Curtain", _fullScreen, Night.WithAlpha(0.82f), "rect", UiPlace.Fill);
         curtain.RaycastTarget = true;
 
-        _loading = Text(engine, "Loading", _fullScreen, "Cargando anuncio…", 40f, Paper, t => Centered(t, 600f, 80f, 0f)).SceneObject;
+        _loading = Text(engine, "Loading", _fullScreen, "Cargando anuncio…", 40f, Paper, UiPlace.Center(0f, 0f, 600f, 80f)).SceneObject;
 
         // The interstitial: a card with a house ad and a close control that waits a few seconds.
-        var card = Picture(engine, "Interstitial", _fullScreen, Paper, "rounded", t => Centered(t, 600f, 880f, 0f), 40f);
+        var card = Picture(engine, "Interstitial", _fullScreen, Paper, "rounded", UiPlace.Center(0f, 0f, 600f, 880f), 40f);
         _card = card.SceneObject;
         var tag = Picture(engine, "Tag", _card, Ink.WithAlpha(0.12f), "rounded", t => TopLeft(t, 30f, -30f, 240f, 50f), 25f);
-        _cardTag = Text(engine, "Text", tag.SceneObject, "Anuncio", 24f, Ink, FillParent);
-        _cardIcon = Picture(engine, "Icon", _card, Accent, "star", t => TopCenter(t, -150f, 240f, 240f));
+        _cardTag = Text(engine, "Text", tag.SceneObject, "Anuncio", 24f, Ink, UiPlace.Fill);
+        _cardIcon = Picture(engine, "Icon", _card, Accent, "star", UiPlace.Top(0f, -150f, 240f, 240f));
         _cardIcon.PreserveAspect = true;
         _cardIcon.Thickness = 18f;
-        _cardTitle = Text(engine, "Title", _card, "", 46f, Ink, t => TopCenter(t, -420f, 540f, 120f));
+        _cardTitle = Text(engine, "Title", _card, "", 46f, Ink, UiPlace.Top(0f, -420f, 540f, 120f));
         _cardTitle.Bold = true;
         _cardTitle.EnableAutoSizing = true;
         _cardTitle.FontSizeMin = 26f;
         _cardTitle.FontSizeMax = 46f;
-        _cardBody = Text(engine, "Body", _card, "", 32f, Ink.WithAlpha(0.85f), t => TopCenter(t, -560f, 520f, 200f));
-        var cta = Picture(engine, "Play", _card, Accent, "rounded", t => BottomCenter(t, 50f, 380f, 96f), 48f);
-        var ctaText = Text(engine, "Text", cta.SceneObject, "¡A jugar!", 36f, Paper, FillParent);
+        _cardBody = Text(engine, "Body", _card, "", 32f, Ink.WithAlpha(0.85f), UiPlace.Top(0f, -560f, 520f, 200f));
+        var cta = Picture(engine, "Play", _card, Accent, "rounded", UiPlace.Bottom(0f, 50f, 380f, 96f), 48f);
+        var ctaText = Text(engine, "Text", cta.SceneObject, "¡A jugar!", 36f, Paper, UiPlace.Fill);
         ctaText.Bold = true;
         var close = Picture(engine, "Close", _card, Ink, "circle", t =>
         {
@@ -326,33 +326,33 @@ public sealed class AdPresenter : Component
         _cardClose = close.SceneObject.AddComponent<Button>(b => b.Interactable = false);
         _cardClose.OnClick.AddListener(Close);
         _cardCross = Picture(engine, "Cross", close.SceneObject, Paper, "cross", t => Inset(t, 22f));
-        _cardCountdown = Text(engine, "Countdown", close.SceneObject, "3", 36f, Paper, FillParent);
+        _cardCountdown = Text(engine, "Countdown", close.SceneObject, "3", 36f, Paper, UiPlace.Fill);
         _cardCountdown.Bold = true;
 
         // The rewarded "video": a dark screen with a moving picture, its progress and a close control at any time.
-        var video = Picture(engine, "Rewarded", _fullScreen, Night, "rounded", t => Centered(t, 680f, 1160f, 0f), 30f);
+        var video = Picture(engine, "Rewarded", _fullScreen, Night, "rounded", UiPlace.Center(0f, 0f, 680f, 1160f), 30f);
         _video = video.SceneObject;
         var videoTag = Picture(engine, "Tag", _video, Paper.WithAlpha(0.15f), "rounded", t => TopLeft(t, 30f, -30f, 300f, 50f), 25f);
-        Text(engine, "Text", videoTag.SceneObject, "Vídeo con premio", 24f, Paper, FillParent);
+        Text(engine, "Text", videoTag.SceneObject, "Vídeo con premio", 24f, Paper, UiPlace.Fill);
         // Turns about its centre, so its pivot is the middle.
         _videoIcon = Picture(engine, "Picture", _video, Accent, "star", t =>
         {
-            TopCenter(t, -360f, 320f, 320f);
+            UiPlace.Top(0f, -360f, 320f, 320f)(t);
             t.Pivot = new Vector2(0.5f, 0.5f);
         });
         _videoIcon.PreserveAspect = true;
         _videoIcon.Thickness = 20f;
-        _videoTitle = Text(engine, "Title", _video, "", 46f, Paper, t => TopCenter(t, -560f, 600f, 110f));
+        _videoTitle = Text(engine, "Title", _video, "", 46f, Paper, UiPlace.Top(0f, -560f, 600f, 110f));
         _videoTitle.Bold = true;
         _videoTitle.EnableAutoSizing = true;
         _videoTitle.FontSizeMin = 26f;
         _videoTitle.FontSizeMax = 46f;
-        _videoBody = Text(engine, "Body", _video, "", 32f, Paper.WithAlpha(0.85f), t => TopCenter(t, -690f, 580f, 200f));
-        var back = Picture(engine, "ProgressBack", _video, Paper.WithAlpha(0.18f), "rounded", t => BottomCenter(t, 150f, 600f, 28f), 14f);
-        _progress = Picture(engine, "Progress", back.SceneObject, Accent, "rounded", FillParent, 14f);
+        _videoBody = Text(engine, "Body", _video, "", 32f, Paper.WithAlpha(0.85f), UiPlace.Top(0f, -690f, 580f, 200f));
+        var back = Picture(engine, "ProgressBack", _video, Paper.WithAlpha(0.18f), "rounded", UiPlace.Bottom(0f, 150f, 600f, 28f), 14f);
+        _progress = Picture(engine, "Progress", back.SceneObject, Accent, "rounded", UiPlace.Fill, 14f);
         _progress.FillMethod = FillMethod.Horizontal;
         _progress.FillAmount = 0f;
-        _videoRemaining = Text(engine, "Remaining", _video, "", 26f, Paper.WithAlpha(0.8f), t => BottomCenter(t, 60f, 620f, 70f));
+        _videoRemaining = Text(engine, "Remaining", _video, "", 26f, Paper.WithAlpha(0.8f), UiPlace.Bottom(0f, 60f, 620f, 70f));
         var videoClose = Picture(engine, "Close", _video, Paper.WithAlpha(0.2f), "circle", t =>
         {
             t.Anchor = new Vector2(1f, 1f);
@@ -407,7 +407,7 @@ public sealed class AdPresenter : Component
                 t.AnchoredPosition = new Vector2(-20f, 0f);
                 t.Size = new Vector2(104f, 40f);
             }, 20f);
-            Text(engine, "Text", tag.SceneObject, "Anuncio", 20f, Ink, FillParent);
+            Text(engine, "Text", tag.SceneObject, "Anuncio", 20f, Ink, UiPlace.Fill);
             strip.AddComponent<Button>(b => b.PressedTint = new Color(0.9f, 0.9f, 0.9f)).OnClick.AddListener(view.Tap);
         });
         return strip;
@@ -416,7 +416,7 @@ public sealed class AdPresenter : Component
     private static SceneObject Stretch(Engine engine, string name, SceneObject parent)
     {
         var o = engine.CreateObject(name, parent);
-        FillParent(o.Transform);
+        UiPlace.Fill(o.Transform);
         return o;
     }
 
@@ -426,40 +426,10 @@ public sealed class AdPresenter : Component
     private static Label Text(Engine engine, string name, SceneObject parent, string text, float size, Color color, Action<Transform> place) =>
         UiFactory.Label<Label>(engine, parent, name, text, size, color, place);
 
-    private static void FillParent(Transform t)
-    {
-        t.Stretch = true;
-        t.Size = Vector2.Zero;
-    }
-
     private static void Inset(Transform t, float margin)
     {
         t.Stretch = true;
         t.Size = new Vector2(margin, margin);
-    }
-
-    private static void Centered(Transform t, float w, float h, float y)
-    {
-        t.Anchor = new Vector2(0.5f, 0.5f);
-        t.Pivot = new Vector2(0.5f, 0.5f);
-        t.AnchoredPosition = new Vector2(0f, y);
-        t.Size = new Vector2(w, h);
-    }
-
-    private static void TopCenter(Transform t, float y, float w, float h)
-    {
-        t.Anchor = new Vector2(0.5f, 1f);
-        t.Pivot = new Vector2(0.5f, 1f);
-        t.AnchoredPosition = new Vector2(0f, y);
-        t.Size = new Vector2(w, h);
-    }
-
-    private static void BottomCenter(Transform t, float y, float w, float h)
-    {
-        t.Anchor = new Vector2(0.5f, 0f);
-        t.Pivot = new Vector2(0.5f, 0f);
-        t.AnchoredPosition = new Vector2(0f, y);
-        t.Size = new Vector2(w, h);
     }
 
     private static void TopLeft(Transform t, float x, float y, float w, float h)
