@@ -28,11 +28,15 @@ public sealed class StormTests(Xunit.Abstractions.ITestOutputHelper output)
         var interstitialShows = 0;
 
         var frames = 0;
+        var idle = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (shows < RewardedShows || network.Busy)
         {
-            Assert.True(++frames < 2_000_000, $"the storm did not settle: {shows} videos shown");
+            frames++;
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), $"the storm did not settle: {shows} videos shown");
             if (shows < RewardedShows && network.Rewarded.IsLoaded())
             {
+                idle = 0;
                 var show = shows;
                 // Every third video is closed before its reward.
                 var earn = show % 3 != 0;
@@ -48,6 +52,16 @@ public sealed class StormTests(Xunit.Abstractions.ITestOutputHelper output)
                 if (AdMob.ShowInterstitial())
                     interstitialShows++;
             }
+            else if (++idle % 64 == 0)
+            {
+                // Waiting on the network: on a loaded machine its threads need the core this loop spins on.
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.Yield();
+            }
+
             host.Engine.Tick(1f / 60f);
         }
 
