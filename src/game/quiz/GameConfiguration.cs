@@ -37,7 +37,7 @@ public class GameConfiguration : Component
     public string IOSMoreGames = "";
     public string IOSRateGames = "";
 
-    private float _playTime;
+    private double _playTime;
 
     static GameConfiguration() => StaticReset.Register(() => Instance = null);
 
@@ -56,9 +56,9 @@ public class GameConfiguration : Component
     private string GetRandomMessage(string[] messageArray) =>
         messageArray.Length == 0 ? string.Empty : messageArray[Random.Range(0, messageArray.Length)];
 
-    public void BeginPlayTime() => _playTime = Clock.Time;
+    public void BeginPlayTime() => _playTime = Clock.PreciseTime;
 
-    public void EndPlayTime() => GameData.SetPlayTime(GameData.GetPlayTime() + (Clock.Time - _playTime));
+    public void EndPlayTime() => GameData.SetPlayTime(GameData.GetPlayTime() + (float)(Clock.PreciseTime - _playTime));
 
     public bool HasToRate() => GameData.GetPlayTime() > SecondsToRate;
 

@@ -44,6 +44,9 @@ public abstract class Component
     /// <summary>Seconds since the start on the object's clock.</summary>
     protected float ClockTime => Clock.Now(SceneObject.UsesUnscaledTime);
 
+    /// <summary>Seconds since the start on the object's clock, in double, for measuring spans.</summary>
+    protected double PreciseClockTime => Clock.PreciseNow(SceneObject.UsesUnscaledTime);
+
     /// <summary>Whether a key went down this frame, as this object sees it: nothing while a modal layer covers it.</summary>
     protected bool GetKeyDown(Key key) => Engine.Input.GetKeyDown(key, SceneObject);
 

@@ -373,7 +373,7 @@ public sealed class Engine : IDisposable
             var ready = r.Kind switch
             {
                 Routine.WaitKind.Frame => !endOfFrame && laterFrame,
-                Routine.WaitKind.Seconds => !endOfFrame && laterFrame && Clock.Now(r.Unscaled) >= r.ResumeAt,
+                Routine.WaitKind.Seconds => !endOfFrame && laterFrame && Clock.PreciseNow(r.Unscaled) >= r.ResumeAt,
                 Routine.WaitKind.Nested => !endOfFrame && r.WaitingOn is { IsRunning: false },
                 Routine.WaitKind.Until => !endOfFrame && laterFrame && Holds(r),
                 Routine.WaitKind.EndOfFrame => endOfFrame,

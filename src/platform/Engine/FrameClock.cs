@@ -19,6 +19,8 @@ public enum TimeMode
 /// set (a full-screen ad over the game) and follows <see cref="TimeScale"/>. Unscaled time runs on
 /// meanwhile, for whatever is shown over a paused game. While <see cref="Paused"/> is set (the
 /// window is minimised) neither clock advances.
+/// Both clocks add up in double: a float sum stops growing once a frame falls below half its unit of
+/// precision (about 36 hours at 144 Hz), and drifts long before. The float properties are views of them.
 /// </summary>
 public sealed class FrameClock
 {
@@ -29,14 +31,20 @@ public sealed class FrameClock
     private bool _gamePaused;
     private float _timeScale = 1f;
 
-    /// <summary>Game seconds since the start.</summary>
-    public float Time { get; private set; }
+    /// <summary>Game seconds since the start, as the float the components read.</summary>
+    public float Time => (float)PreciseTime;
+
+    /// <summary>Game seconds since the start, exact enough to compare after weeks of play.</summary>
+    public double PreciseTime { get; private set; }
 
     /// <summary>Game seconds of the current frame: 0 while the game is paused.</summary>
     public float DeltaTime { get; private set; }
 
     /// <summary>Real seconds since the start, less the time spent minimised.</summary>
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)PreciseUnscaledTime;
+
+    /// <summary>Real seconds since the start, less the time spent minimised, in double.</summary>
+    public double PreciseUnscaledTime { get; private set; }
 
     /// <summary>Real seconds of the current frame: 0 only while minimised.</summary>
     public float UnscaledDeltaTime { get; private set; }
@@ -88,14 +96,17 @@ public sealed class FrameClock
     /// <summary>The time of the chosen clock.</summary>
     public float Now(bool unscaled) => unscaled ? UnscaledTime : Time;
 
+    /// <summary>The time of the chosen clock, in double: what waits and timers compare against.</summary>
+    public double PreciseNow(bool unscaled) => unscaled ? PreciseUnscaledTime : PreciseTime;
+
     internal void Advance(float seconds)
     {
         if (Paused || !(seconds > 0f) || float.IsInfinity(seconds))
             seconds = 0f;
         UnscaledDeltaTime = seconds;
-        UnscaledTime += seconds;
+        PreciseUnscaledTime = (float)PreciseUnscaledTime + seconds;
         DeltaTime = GamePaused ? 0f : seconds * _timeScale;
-        Time += DeltaTime;
+        PreciseTime = (float)PreciseTime + DeltaTime;
         FrameCount++;
     }
 }

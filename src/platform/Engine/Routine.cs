@@ -71,7 +71,7 @@ public sealed class Routine
     public bool IsRunning { get; private set; } = true;
 
     internal WaitKind Kind { get; private set; }
-    internal float ResumeAt { get; private set; }
+    internal double ResumeAt { get; private set; }
     internal bool Unscaled { get; private set; }
     internal Func<bool>? Condition { get; private set; }
     internal Routine? WaitingOn { get; private set; }
@@ -117,7 +117,7 @@ public sealed class Routine
                 case RoutineWait.SecondsWait s:
                     Kind = WaitKind.Seconds;
                     Unscaled = s.Unscaled || Owner.SceneObject.UsesUnscaledTime;
-                    ResumeAt = clock.Now(Unscaled) + s.Duration;
+                    ResumeAt = clock.PreciseNow(Unscaled) + s.Duration;
                     return true;
                 case RoutineWait.UntilWait u:
                     Kind = WaitKind.Until;

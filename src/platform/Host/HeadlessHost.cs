@@ -99,8 +99,8 @@ public sealed partial class HeadlessHost : IDisposable
     /// <summary>Steps frames until at least <paramref name="seconds"/> of unscaled time have passed (game time may be paused).</summary>
     public void RunFor(float seconds, float frame = DefaultFrame)
     {
-        var end = Clock.UnscaledTime + seconds - frame * 1e-3f;
-        while (Clock.UnscaledTime < end)
+        var end = Clock.PreciseUnscaledTime + seconds - frame * 1e-3;
+        while (Clock.PreciseUnscaledTime < end)
             Engine.Tick(frame);
     }
 

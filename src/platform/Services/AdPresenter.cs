@@ -64,7 +64,7 @@ public sealed class AdPresenter : Component
     private int _session;
     private Kind _kind;
     private Action<bool>? _closed;
-    private float _since;
+    private double _since;
     private bool _earned;
     private bool _pausedBefore;
 
@@ -114,7 +114,7 @@ public sealed class AdPresenter : Component
         _state = State.Waiting;
         _kind = kind;
         _closed = closed;
-        _since = ClockTime;
+        _since = PreciseClockTime;
         _earned = false;
         _pausedBefore = Clock.GamePaused;
         Clock.GamePaused = true;
@@ -133,7 +133,7 @@ public sealed class AdPresenter : Component
         if (session != _session || _state != State.Waiting)
             return;
         _state = State.Showing;
-        _since = ClockTime;
+        _since = PreciseClockTime;
         _loading.SetActive(false);
         _card.SetActive(_kind != Kind.Rewarded);
         _video.SetActive(_kind == Kind.Rewarded);
@@ -179,7 +179,7 @@ public sealed class AdPresenter : Component
     {
         switch (_state)
         {
-            case State.Waiting when ClockTime - _since >= _settings.ShowTimeout:
+            case State.Waiting when PreciseClockTime - _since >= _settings.ShowTimeout:
                 Log.Warning($"The ad network did not answer within {_settings.ShowTimeout} s: the {Describe(_kind)} is dropped and the game goes on.");
                 Finish(raise: false);
                 break;
@@ -200,7 +200,7 @@ public sealed class AdPresenter : Component
 
     private void Present()
     {
-        var elapsed = ClockTime - _since;
+        var elapsed = (float)(PreciseClockTime - _since);
         if (_kind == Kind.Rewarded)
         {
             var duration = _settings.RewardedDuration;
