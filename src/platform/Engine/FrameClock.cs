@@ -104,9 +104,9 @@ public sealed class FrameClock
         if (Paused || !(seconds > 0f) || float.IsInfinity(seconds))
             seconds = 0f;
         UnscaledDeltaTime = seconds;
-        PreciseUnscaledTime = (float)PreciseUnscaledTime + seconds;
+        PreciseUnscaledTime += seconds;
         DeltaTime = GamePaused ? 0f : seconds * _timeScale;
-        PreciseTime = (float)PreciseTime + DeltaTime;
+        PreciseTime += DeltaTime;
         FrameCount++;
     }
 }
