@@ -34,7 +34,11 @@ public struct CategoryData
                 continue;
             var record = piece.Split('|', StringSplitOptions.RemoveEmptyEntries);
             if (!IsPresentable(record))
-                Log.Warning($"{DataFile?.Name}:{line}: a question needs at least one answer; it will not be asked.");
+            {
+                Log.Warning(HasAnswer(record)
+                    ? $"{DataFile?.Name}:{line}: the right answer is blank; it will not be asked."
+                    : $"{DataFile?.Name}:{line}: a question needs at least one answer; it will not be asked.");
+            }
             Questions.Add(record);
         }
 
@@ -44,8 +48,13 @@ public struct CategoryData
 
     public readonly void Suffle() => Questions.Shuffle();
 
-    /// <summary>A record can be asked when it has a question and at least one answer that is not blank once trimmed.</summary>
-    public static bool IsPresentable(string[] record)
+    /// <summary>
+    /// A record can be asked when its right answer (the first after the question) is not blank once
+    /// trimmed: a blank key would leave no button right, and the 50/50 would score the question as won.
+    /// </summary>
+    public static bool IsPresentable(string[] record) => record.Length >= 2 && record[1].Trim().Length > 0;
+
+    private static bool HasAnswer(string[] record)
     {
         for (var i = 1; i < record.Length; i++)
         {

@@ -62,6 +62,14 @@ public sealed class CategoryDataTests : IDisposable
         Assert.Equal([true, false, false, true], category.Questions.Select(CategoryData.IsPresentable));
     }
 
+    [Fact]
+    public void A_record_whose_right_answer_is_blank_is_not_asked_though_it_has_other_answers()
+    {
+        var category = Loaded("¿A?|1|2\n¿Hueco?|  |dos|tres", "banks/prueba.txt");
+        Assert.Equal(["banks/prueba.txt:2: the right answer is blank; it will not be asked."], _host.Lines(LogLevel.Warning));
+        Assert.Equal([true, false], category.Questions.Select(CategoryData.IsPresentable));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("¿Nada?\n¿Tampoco?|  ")]
