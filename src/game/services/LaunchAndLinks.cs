@@ -27,6 +27,9 @@ public class SplashAnimFunctions : Component
 
     public void PlaySound()
     {
+        // A player who switched sound off hears nothing from the first second on either.
+        if (Engine.Prefs.GetInt(GameData.VolumeKey, 1) == 0)
+            return;
         if (Engine.Prefs.GetInt(LaunchedKey, 0) == 0 || Engine.Prefs.GetInt(SoundAndMusicKey, 0) == 1)
             AS?.Play();
     }

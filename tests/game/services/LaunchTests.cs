@@ -46,13 +46,17 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0, true)]
-    [InlineData(1, 0, false)]
-    [InlineData(1, 1, true)]
-    public void The_jingle_plays_on_a_first_launch_or_with_sound_and_music_on(int launched, int soundAndMusic, bool plays)
+    [InlineData(0, 0, 1, true)]
+    [InlineData(1, 0, 1, false)]
+    [InlineData(1, 1, 1, true)]
+    // The player switched sound off: the jingle keeps quiet too, whatever the launch keys say.
+    [InlineData(0, 0, 0, false)]
+    [InlineData(1, 1, 0, false)]
+    public void The_jingle_plays_on_a_first_launch_or_with_sound_and_music_on_unless_sound_is_off(int launched, int soundAndMusic, int volume, bool plays)
     {
         _host.Prefs.SetInt("Launched", launched);
         _host.Prefs.SetInt("SoundAndMusic", soundAndMusic);
+        _host.Prefs.SetInt(GameData.VolumeKey, volume);
         _host.Register(GameScenes.Launch, LaunchScene.Build).Register(GameScenes.Game, _ => { });
         _host.Load(GameScenes.Launch);
         _host.RunFor(1f);
