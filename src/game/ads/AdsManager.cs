@@ -119,12 +119,10 @@ public class AdsManager : Component
     /// <summary>
     /// Asks for a rewarded video. The callback is called once with true, on the main thread, when a
     /// video watched to its reward is closed; never with false, and not at all when nothing is shown.
+    /// Returns whether a video went on screen, so the caller can tell the player when none is ready.
     /// </summary>
-    public static void ShowRewarded(Action<bool> rewardedCallback)
-    {
-        if (Instance is { ShowAds: true })
-            AdMob.ShowRewarded(rewardedCallback);
-    }
+    public static bool ShowRewarded(Action<bool> rewardedCallback) =>
+        Instance is { ShowAds: true } && AdMob.ShowRewarded(rewardedCallback);
 
     public static void PrepareRewarded()
     {

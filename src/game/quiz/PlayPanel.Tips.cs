@@ -1,3 +1,4 @@
+using System.Collections;
 using Palabras.Platform;
 
 namespace Palabras.Game;
@@ -5,11 +6,39 @@ namespace Palabras.Game;
 /// <summary>The 50/50 tip, paid by a rewarded video: two wrong answers go, or a two-answer question is answered.</summary>
 public partial class PlayPanel
 {
+    public const string VideoNotReadyText = "El vídeo no está listo";
+
+    // How long the notice stays when no video could be shown.
+    private const float TipNoticeSeconds = 2f;
+
+    /// <summary>Says on screen that no video could be shown; hidden until then.</summary>
+    public RichTextLabel? TipNotice;
+
+    private Routine? _tipNotice;
+
     public void ShowTip()
     {
         if (!_isReady)
             return;
-        AdsManager.ShowRewarded(RewardedWasClosed);
+        if (!AdsManager.ShowRewarded(RewardedWasClosed))
+            ShowTipNotice();
+    }
+
+    private void ShowTipNotice()
+    {
+        if (TipNotice is null)
+            return;
+        TipNotice.Text = VideoNotReadyText;
+        TipNotice.SceneObject.SetActive(true);
+        if (_tipNotice is { IsRunning: true })
+            StopRoutine(_tipNotice);
+        _tipNotice = StartRoutine(HideTipNotice());
+    }
+
+    private IEnumerator HideTipNotice()
+    {
+        yield return RoutineWait.Seconds(TipNoticeSeconds);
+        TipNotice?.SceneObject.SetActive(false);
     }
 
     private void RewardedWasClosed(bool watched)

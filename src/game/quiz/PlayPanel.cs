@@ -164,6 +164,8 @@ public partial class PlayPanel : UIBasePanel
                 button.SetBool(CorrectBoolName, false);
                 // Left set, the mark of the last round's right answer would show on a button of the next.
                 button.SetBool(MissedBoolName, false);
+                // The bools alone change the look at the button's next step, which may come after this frame is drawn.
+                button.ResetToDefault();
             }
         }
     }

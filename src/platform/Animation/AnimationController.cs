@@ -84,14 +84,23 @@ public class AnimationController : Component
             Log.Warning($"Animation state not found: {state}");
     }
 
-    protected override void OnEnabled()
+    /// <summary>
+    /// Enters the default state and shows its first pose at once, before this frame is drawn: a
+    /// screen reused for a new question or a new round shows nothing of its last state, not even for
+    /// one frame. Events at time 0 still fire at the next step.
+    /// </summary>
+    public void ResetToDefault()
     {
         _current = null;
         if (DefaultState is { } name && _states.TryGetValue(name, out var s))
             Enter(s);
         else if (_states.Count > 0)
             Enter(_states.Values.First());
+        _current?.Clip.Sample(SceneObject, 0f);
     }
+
+    // An object switched on after this frame's steps (a screen opened by a routine) is drawn before its first step.
+    protected override void OnEnabled() => ResetToDefault();
 
     protected override void OnFrame() => Step(DeltaTime);
 

@@ -134,27 +134,38 @@ public sealed class TransitionManagerTests : IDisposable
         Assert.Equal(["close A@3 a=1", "open B@3 a=1"], _journal);
     }
 
-    [Fact]
-    public void Two_fades_run_side_by_side_each_swapping_its_own_pair_and_the_first_to_end_hides_the_image()
+    [Theory]
+    // A to B starts after frame 1 (it would swap in 4); C to D is asked for after frame 2 or 4 (and swaps 3 frames later).
+    // Asked before the swap, A to B never swaps and A is closed at D's swap; asked after it, B (open by
+    // then) is closed at D's swap. Either way only D is open at the end, the image hidden, the modal popped.
+    [InlineData(2, new[] { "close C@5 a=1", "close A@5 a=1", "open D@5 a=1" })]
+    [InlineData(4, new[] { "close A@4 a=1", "open B@4 a=1", "close C@7 a=1", "close B@7 a=1", "open D@7 a=1" })]
+    public void A_fade_asked_for_while_one_runs_replaces_it_and_only_the_newest_target_is_open(int askedAfter, string[] journal)
     {
-        // A to B starts after frame 1 (swap in 4, hides in 7); C to D after frame 3 (swap in 6, hides in 9).
         Build(0.5f, "A", "C");
         TransitionManager.Instance!.DoWindowTransition(_panels["A"], _panels["B"]);
-        _host.StepFrames(2, 0.125f);
+        _host.StepFrames(askedAfter - 1, 0.125f);
         TransitionManager.Instance!.DoWindowTransition(_panels["C"], _panels["D"]);
+        Assert.True(_manager.IsTransitioning);
 
-        var timeline = new List<(float Alpha, bool Shown)>();
-        for (var frame = 4; frame <= 9; frame++)
-        {
-            _host.Step(0.125f);
-            timeline.Add((_image.Color.A, _image.SceneObject.ActiveSelf));
-        }
+        _host.StepFrames(12, 0.125f);
+        Assert.Equal(journal, _journal);
+        Assert.Equal((false, false, false, true), (Active("A"), Active("B"), Active("C"), Active("D")));
+        Assert.False(_image.SceneObject.ActiveSelf);
+        Assert.False(_manager.IsTransitioning);
+        Assert.True(_host.Engine.Input.Reaches(_panels["A"].SceneObject));
+    }
 
-        // Both write the colour each frame, the later-started one last; in frame 7 the first hides the
-        // image while the second is still fading out on it.
-        Assert.Equal([(0.5f, true), (1f, true), (1f, true), (0.5f, false), (0f, false), (0f, false)], timeline);
-        Assert.Equal(["close A@4 a=1", "open B@4 a=1", "close C@6 a=1", "open D@6 a=1"], _journal);
-        Assert.Equal((false, true, false, true), (Active("A"), Active("B"), Active("C"), Active("D")));
+    [Fact]
+    public void While_a_fade_runs_keys_and_clicks_reach_only_the_covering_image()
+    {
+        Build(0.5f, "A");
+        TransitionManager.Instance!.DoWindowTransition(_panels["A"], _panels["B"]);
+        _host.Step(0.125f);
+        Assert.False(_host.Engine.Input.Reaches(_panels["A"].SceneObject));
+        Assert.False(_host.Engine.Input.Reaches(_panels["B"].SceneObject));
+        _host.StepFrames(8, 0.125f);
+        Assert.True(_host.Engine.Input.Reaches(_panels["B"].SceneObject));
     }
 
     [Fact]
