@@ -359,6 +359,10 @@ public sealed class Engine : IDisposable
         _unstarted.RemoveAll(static c => c.Started || c.IsDestroyed);
     }
 
+    // Frame times and waits come in as floats; a wait that ends within a microsecond of a frame's time
+    // ends in that frame, as it would if both had been added up in float.
+    private const double WaitTolerance = 1e-6;
+
     private void StepRoutines(bool endOfFrame)
     {
         // A routine resumes in a later phase than the one it yielded in; frame waits also need a later frame.
@@ -373,7 +377,7 @@ public sealed class Engine : IDisposable
             var ready = r.Kind switch
             {
                 Routine.WaitKind.Frame => !endOfFrame && laterFrame,
-                Routine.WaitKind.Seconds => !endOfFrame && laterFrame && Clock.PreciseNow(r.Unscaled) >= r.ResumeAt,
+                Routine.WaitKind.Seconds => !endOfFrame && laterFrame && Clock.PreciseNow(r.Unscaled) >= r.ResumeAt - WaitTolerance,
                 Routine.WaitKind.Nested => !endOfFrame && r.WaitingOn is { IsRunning: false },
                 Routine.WaitKind.Until => !endOfFrame && laterFrame && Holds(r),
                 Routine.WaitKind.EndOfFrame => endOfFrame,
