@@ -94,6 +94,7 @@ public partial class PlayPanel : UIBasePanel
         _questionIndex = 0;
         // A star count cut short by leaving the screen never reports; a new game starts free of it.
         _waitingForScore = false;
+        ClearQuestionState();
         ResetScore();
         GameConfiguration.Instance?.BeginPlayTime();
     }
@@ -122,7 +123,22 @@ public partial class PlayPanel : UIBasePanel
     public override void Close()
     {
         AdsManager.EnableBanner(false);
+        ClearQuestionState();
         base.Close();
+    }
+
+    // A question left on screen (going back while it was ready) must take no answer in the next game
+    // before its entrance ends, and no trigger set for it may replay when the screen comes back.
+    private void ClearQuestionState()
+    {
+        _isReady = false;
+        if (PanelAnimator is not null)
+        {
+            PanelAnimator.ResetTrigger(EnterTriggerName);
+            PanelAnimator.ResetTrigger(ExitTriggerName);
+        }
+
+        TipNotice?.SceneObject.SetActive(false);
     }
 
     /// <summary>Called by the play screen's animation once the previous question has left.</summary>
