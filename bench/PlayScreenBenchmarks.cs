@@ -22,8 +22,8 @@ public class PlayScreenBenchmarks
     {
         var assets = Path.Combine(FindRoot(), "assets");
         _host = new HeadlessHost(locale: "en-US", configure: o => o with { ContentRoot = assets });
-        GameScenes.Register(_host.Engine);
-        _host.Load(GameScenes.Game);
+        SceneRegistry.Register(_host.Engine);
+        _host.Load(SceneRegistry.Game);
         _host.StepFrames(5);
         _host.Click("Canvas/Menu/Category0");
         _host.RunUntil(() => _play is not null && _play.IsReady || (_play = _host.Find<PlayPanel>("Canvas/Game/Play")).IsReady, maxFrames: 1000);

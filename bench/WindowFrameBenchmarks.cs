@@ -23,7 +23,7 @@ public class WindowFrameBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
-        GameScenes.Register(_host.Engine);
+        SceneRegistry.Register(_host.Engine);
         _host.Load("Demo");
         if (PointerOverLink)
             _host.Input.PointerMove(new System.Numerics.Vector2(530f, 665f));

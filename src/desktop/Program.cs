@@ -67,7 +67,7 @@ public static class Program
     private static int Run(PalabrasGame game, Session session, Options options, (byte[]? Bytes, string? Error) regularFont, (byte[]? Bytes, string? Error) boldFont)
     {
         var engine = session.Engine;
-        var scene = options.Scene ?? GameScenes.First(engine);
+        var scene = options.Scene ?? SceneRegistry.First(engine);
         if (!engine.HasScene(scene))
         {
             Console.Error.WriteLine($"palabras: there is no scene named \"{scene}\"");
@@ -129,7 +129,7 @@ public static class Program
             _audio.OpenDeviceInBackground();
             Engine.Audio = _audio;
             Engine.Content.Expect([DesktopSettings.Section]);
-            GameScenes.Register(Engine);
+            SceneRegistry.Register(Engine);
         }
 
         public string DataDir { get; }

@@ -13,7 +13,7 @@ public sealed class ShutdownSignals : IDisposable
     private readonly List<PosixSignalRegistration> _registrations = [];
     private int _received;
 
-    private ShutdownSignals(ApplicationServices app)
+    private ShutdownSignals(Application app)
     {
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
@@ -28,7 +28,7 @@ public sealed class ShutdownSignals : IDisposable
     }
 
     /// <summary>Starts listening; null where the platform has no such signals.</summary>
-    public static ShutdownSignals? Listen(ApplicationServices app)
+    public static ShutdownSignals? Listen(Application app)
     {
         try
         {

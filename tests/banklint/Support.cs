@@ -1,3 +1,4 @@
+using Palabras.TestSupport;
 using System.Text;
 using Palabras.BankLint;
 
@@ -38,16 +39,8 @@ public static class Tools
     public static string? ThesaurusMissing =>
         File.Exists(Thesaurus.DefaultPath) ? null : $"thesaurus file not found: {Thesaurus.DefaultPath}";
 
-    /// <summary>The folder holding Palabras.slnx, found upwards from the test assembly.</summary>
-    public static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Palabras.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("Palabras.slnx not found above " + AppContext.BaseDirectory);
-    }
+    /// <summary>The folder holding Palabras.slnx.</summary>
+    public static string RepoRoot() => Repository.Root;
 }
 
 // xunit 2 has no run-time skip, so the attributes decide at discovery and show why in the results.

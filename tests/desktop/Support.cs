@@ -1,3 +1,4 @@
+using Palabras.TestSupport;
 using System.Diagnostics;
 using System.IO.Compression;
 using Xunit;
@@ -31,7 +32,7 @@ public sealed record RunResult(int ExitCode, string Output, string Error);
 /// <summary>Runs the real executable, under Xvfb when asked.</summary>
 public static class Window
 {
-    public static string RepoRoot { get; } = FindRoot();
+    public static string RepoRoot => Repository.Root;
 
     /// <summary>The desktop project's own build output, of the same configuration as these tests.</summary>
     public static string Executable
@@ -103,17 +104,6 @@ public static class Window
     }
 
     private const string ExitMarker = "palabras-test-exit:";
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Palabras.slnx")))
-                return d.FullName;
-        }
-
-        throw new InvalidOperationException("The repository root (Palabras.slnx) was not found above " + AppContext.BaseDirectory);
-    }
 }
 
 /// <summary>The pixels of an 8-bit RGB or RGBA PNG, enough to check a screenshot.</summary>

@@ -136,12 +136,6 @@ public static class GameSettings
 {
     public const string FileName = "settings.json";
 
-    /// <summary>The top-level objects the game reads; the host may read more of its own.</summary>
-    public static readonly IReadOnlyList<string> Sections = [nameof(GameConfiguration), PrivacyLinks.Section, AdsManager.SettingsSection, LocalAdNetworkSettings.Section, LocalServiceSettings.Section, DesktopSection];
-
-    /// <summary>The window's own section (fonts), read by the desktop host.</summary>
-    public const string DesktopSection = "Desktop";
-
     /// <summary>
     /// Loads the settings into the configuration (and <paramref name="privacy"/>, when given). Every
     /// problem is logged as an error with file, line and field (a missing or unreadable file, a
@@ -160,7 +154,7 @@ public static class GameSettings
                 settings.Skip(PrivacyLinks.Section);
             else
                 settings.Object(PrivacyLinks.Section, privacy.ApplySettings);
-            foreach (var section in Sections.Concat(hostSections ?? []))
+            foreach (var section in SceneRegistry.SettingsSections.Concat(hostSections ?? []))
                 settings.Skip(section);
             settings.ReportUnknown();
         }

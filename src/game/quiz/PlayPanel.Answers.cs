@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Palabras.Game.Screens;
 using Palabras.Platform;
 
 namespace Palabras.Game;

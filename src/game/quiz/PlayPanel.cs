@@ -1,5 +1,4 @@
 using System.Collections;
-using Palabras.Game.Screens;
 using Palabras.Platform;
 
 namespace Palabras.Game;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Assets.Code.Misc;
-using Palabras.Game.Screens;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Assets.Code;
 using Assets.Code.Sound;
-using Palabras.Game.Screens;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
 
@@ -25,7 +24,7 @@ public static class GameScene
         var ads = engine.CreateObject("Ads");
         AdsManager.ApplySettings(ads.AddComponent<AdsManager>(), engine.Content);
         ads.AddComponent<AdMob>();
-        var services = PlatformServices.Build(engine);
+        var services = ServicesObject.Build(engine);
 
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -65,14 +64,14 @@ public static class GameScene
 
         SoundButton(engine, canvas);
         Version(engine, menu);
-        PlatformServices.LeaderboardButton(engine, menu, services, Corner(0f, 1f, 64f, -64f, 84f, 84f));
-        LeaderboardPanel.Build(engine, canvas);
+        LeaderboardScreen.Button(engine, menu, services, Corner(0f, 1f, 64f, -64f, 84f, 84f));
+        LeaderboardScreen.Build(engine, canvas);
 
         // The fade covers the screens, so it comes after them in drawing order; the consent window,
         // shown once at the start, comes last of all.
         var cover = Add(engine, canvas, "Fade", Fill, Palette.Night);
         cover.RaycastTarget = true;
-        canvas.AddComponent<Screens.TransitionManager>(m =>
+        canvas.AddComponent<TransitionManager>(m =>
         {
             m.TransitionImage = cover;
             m.OffColor = Palette.Night.WithAlpha(0f);

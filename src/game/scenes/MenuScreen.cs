@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palabras.Game.Screens;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
 
@@ -76,15 +75,5 @@ public static class MenuScreen
             m.ScoreText = score;
             m.Unavailable = unavailable.SceneObject;
         });
-    }
-
-    /// <summary>The ring that marks the button the keyboard would press.</summary>
-    public static Image FocusRing(Engine engine, SceneObject parent)
-    {
-        var ring = Add(engine, parent, "Focus", t => { }, Palette.Gold, ShapeNames.Rounded, 62f);
-        ring.RaycastTarget = false;
-        ring.Color = Palette.Gold.WithAlpha(0.9f);
-        ring.SceneObject.SetActive(false);
-        return ring;
     }
 }

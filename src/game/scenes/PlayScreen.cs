@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Palabras.Game.Screens;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
 

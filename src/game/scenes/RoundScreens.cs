@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palabras.Game.Screens;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
 
@@ -66,7 +65,7 @@ public static class ResultsScreen
         box.SceneObject.AddComponent<ShownWithChild>(s => s.Child = panel.MissedText.SceneObject);
 
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
-        var ring = MenuScreen.FocusRing(engine, results);
+        var ring = FocusRing(engine, results);
         var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, new Vector2(0f, 300f), new Vector2(520f, 110f), ShapeNames.Play);
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
@@ -93,7 +92,7 @@ public static class RateScreen
         Add(engine, card, "Stars", Top(0f, -40f, 90f, 90f), Palette.Gold, ShapeNames.Star).RaycastTarget = false;
         Text(engine, card, "Title", "<b>¿Te gusta Palabras?</b>", 44f, Palette.Ink, Top(0f, -140f, 560f, 70f));
         Text(engine, card, "Body", "Si te diviertes aprendiendo, cuéntaselo a otros jugadores con una valoración. Solo te lo preguntamos esta vez.", 30f, Palette.Ink.WithAlpha(0.85f), Top(0f, -220f, 540f, 150f));
-        var ring = MenuScreen.FocusRing(engine, card.SceneObject);
+        var ring = FocusRing(engine, card.SceneObject);
         var yes = ButtonWith(engine, card.SceneObject, "RateNow", "Valorar", Palette.Coral, new Vector2(0f, 150f), new Vector2(420f, 96f), ShapeNames.Star);
         var open = yes.SceneObject.AddComponent<OpenRateGame>();
         yes.OnClick.AddListener(GameScene.Click);

@@ -23,7 +23,7 @@ public static class Palette
 /// <summary>Builders the scenes share: panels, images, labels, buttons with an icon, and placements.</summary>
 public static class SceneKit
 {
-    /// <summary>A full-canvas screen with a canvas group, as <see cref="Game.Screens.UIBasePanel"/> wants.</summary>
+    /// <summary>A full-canvas screen with a canvas group, as <see cref="UIBasePanel"/> wants.</summary>
     public static SceneObject Panel(Engine engine, SceneObject parent, string name)
     {
         var o = engine.CreateObject(name, parent);
@@ -73,6 +73,16 @@ public static class SceneKit
         var icon = Add(engine, body, "Icon", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, ink, shape);
         icon.RaycastTarget = false;
         return body.SceneObject.AddComponent<Button>();
+    }
+
+    /// <summary>The ring that marks the button the keyboard would press.</summary>
+    public static Image FocusRing(Engine engine, SceneObject parent)
+    {
+        var ring = Add(engine, parent, "Focus", t => { }, Palette.Gold, ShapeNames.Rounded, 62f);
+        ring.RaycastTarget = false;
+        ring.Color = Palette.Gold.WithAlpha(0.9f);
+        ring.SceneObject.SetActive(false);
+        return ring;
     }
 
     public static Image Add(Engine engine, SceneObject parent, string name, Action<Transform> place, Color color, string shape = ShapeNames.Rect, float radius = 24f) =>

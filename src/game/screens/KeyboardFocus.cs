@@ -1,7 +1,7 @@
 using System.Numerics;
 using Palabras.Platform;
 
-namespace Palabras.Game.Screens;
+namespace Palabras.Game;
 
 /// <summary>
 /// Keyboard play on a screen: arrows and Tab move a focus ring over its buttons, Enter or Space

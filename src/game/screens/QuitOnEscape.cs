@@ -1,6 +1,6 @@
 using Palabras.Platform;
 
-namespace Palabras.Game.Screens;
+namespace Palabras.Game;
 
 /// <summary>
 /// Ends the game when Escape is pressed while its scene object is active. It goes on the menu

@@ -1,7 +1,7 @@
 using System.Collections;
 using Palabras.Platform;
 
-namespace Palabras.Game.Screens;
+namespace Palabras.Game;
 
 /// <summary>
 /// Moves from one panel to another behind a full-screen fade: the image fades from

@@ -1,6 +1,6 @@
 using Palabras.Platform;
 
-namespace Palabras.Game.Screens;
+namespace Palabras.Game;
 
 /// <summary>A screen: shown by activating its scene object, hidden by deactivating it. Overrides call the base as one of their steps.</summary>
 public class UIBasePanel : Component

@@ -25,12 +25,12 @@ public sealed class PrivacyLinks
     }
 
     /// <summary>The address for the link inside the consent text.</summary>
-    public string LinkAddress(ApplicationServices app) => OrShippedPage(privacyLinkUrl, app);
+    public string LinkAddress(Application app) => OrShippedPage(privacyLinkUrl, app);
 
     /// <summary>The address the policy button opens.</summary>
-    public string PolicyAddress(ApplicationServices app) => OrShippedPage(privacyPolicyUrl, app);
+    public string PolicyAddress(Application app) => OrShippedPage(privacyPolicyUrl, app);
 
     // With no assets folder to point into (tests), an empty address stays empty and the opener refuses it.
-    private static string OrShippedPage(string address, ApplicationServices app) =>
+    private static string OrShippedPage(string address, Application app) =>
         address.Trim().Length > 0 ? address.Trim() : app.AssetPageUrl(ShippedPage) ?? "";
 }

@@ -33,7 +33,7 @@ public sealed class Engine : IDisposable
         _mainThreadId = options.MainThreadId ?? Environment.CurrentManagedThreadId;
         Random = options.Random ?? new SeededRandomSource(Environment.TickCount);
         Prefs = options.Prefs ?? PreferencesStore.InMemory();
-        App = new ApplicationServices(options.Version, options.Platform, options.UrlOpener ?? new DesktopUrlOpener(), options.Locale);
+        App = new Application(options.Version, options.Platform, options.UrlOpener ?? new DesktopUrlOpener(), options.Locale);
         Content = new ContentRoot(options.ContentRoot);
         App.AssetsRoot = Content.Path;
         DataDir = options.DataDir;
@@ -49,7 +49,7 @@ public sealed class Engine : IDisposable
     public FrameClock Clock { get; } = new();
     public IRandomSource Random { get; set; }
     public PreferencesStore Prefs { get; }
-    public ApplicationServices App { get; }
+    public Application App { get; }
     public MainThreadQueue MainThread { get; } = new();
 
     /// <summary>The assets folder: question banks and the settings file.</summary>

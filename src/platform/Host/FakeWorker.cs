@@ -73,7 +73,8 @@ public sealed class FakeWorker : IWorker, IDisposable
             {
                 failure = e;
             }
-        }) { IsBackground = true, Name = "fake worker" };
+        })
+        { IsBackground = true, Name = "fake worker" };
         thread.Start();
         thread.Join();
         if (failure is not null)

@@ -28,6 +28,17 @@ public sealed class AdapterTests : IDisposable
         _host.Step();
     }
 
+    /// <summary>The open video runs to its end and is closed, from the network's thread, then one frame for the hand-over.</summary>
+    private void WatchToTheEnd()
+    {
+        RecordingAdNetwork.OffMainThread(() =>
+        {
+            _network.Rewarded.RaiseReward();
+            _network.Rewarded.RaiseClosed();
+        });
+        _host.Step();
+    }
+
     [Fact]
     public void Start_initialises_the_network_with_the_facade_identifiers_then_loads_a_video_and_an_interstitial()
     {
@@ -114,12 +125,7 @@ public sealed class AdapterTests : IDisposable
         Assert.False(AdMob.ShowRewarded(_ => second++));
         Assert.Equal(["Rewarded requested"], _host.Lines());
 
-        RecordingAdNetwork.OffMainThread(() =>
-        {
-            _network.Rewarded.RaiseReward();
-            _network.Rewarded.RaiseClosed();
-        });
-        _host.Step();
+        WatchToTheEnd();
         Assert.Equal((1, 0), (first, second));
     }
 
@@ -140,12 +146,7 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(0, _network.Count("interstitial show"));
         Assert.Contains("An ad is already on screen: the rewarded video is not shown.", _host.Lines(LogLevel.Warning));
 
-        RecordingAdNetwork.OffMainThread(() =>
-        {
-            _network.Rewarded.RaiseReward();
-            _network.Rewarded.RaiseClosed();
-        });
-        _host.Step();
+        WatchToTheEnd();
         Assert.Equal((1, 0), (first, second));
     }
 

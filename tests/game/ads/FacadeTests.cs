@@ -1,3 +1,4 @@
+using Palabras.TestSupport;
 using Palabras.Platform;
 using Xunit;
 
@@ -184,7 +185,7 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public void The_shipped_settings_have_working_ad_sections()
     {
-        var content = new ContentRoot(Quiz.SettingsTests.AssetsDir());
+        var content = new ContentRoot(Repository.AssetsDir);
         AdsManager manager = null!;
         _host.Build(e => manager = e.CreateObject("Ads").AddComponent<AdsManager>());
         AdsManager.ApplySettings(manager, content);

@@ -30,8 +30,8 @@ public sealed class RoundBankTests : IDisposable
                   { "Index": 1, "Name": "Sinónimos", "DataFile": "banks/sinonimos.txt" } ] } }
             """);
         _host = new HeadlessHost(locale: "en-US", configure: o => o with { ContentRoot = _assets });
-        GameScenes.Register(_host.Engine);
-        _host.Load(GameScenes.Game);
+        SceneRegistry.Register(_host.Engine);
+        _host.Load(SceneRegistry.Game);
         _host.StepFrames(3);
         return _host;
     }

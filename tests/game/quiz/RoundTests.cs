@@ -1,4 +1,4 @@
-using Palabras.Game.Screens;
+using Palabras.TestSupport;
 using Palabras.Game.Tests.Ads;
 using Palabras.Platform;
 using Xunit;
@@ -50,7 +50,7 @@ public sealed class RoundTests : IDisposable
     {
         var host = new HeadlessHost(configure: o => o with
         {
-            ContentRoot = SettingsTests.AssetsDir(),
+            ContentRoot = Repository.AssetsDir,
             DataDir = data,
             ConfigureServices = s =>
             {
@@ -58,8 +58,8 @@ public sealed class RoundTests : IDisposable
                 s.GameServices = services;
             },
         });
-        GameScenes.Register(host.Engine);
-        host.Load(GameScenes.Game);
+        SceneRegistry.Register(host.Engine);
+        host.Load(SceneRegistry.Game);
         host.StepFrames(3);
         // The host runs in an EU locale: the consent window comes first, as for a player in Spain.
         host.Click("Canvas/Consent/Window/Accept");

@@ -1,3 +1,4 @@
+using Palabras.TestSupport;
 using System.Text;
 using Palabras.Game;
 using Palabras.Platform;
@@ -19,14 +20,6 @@ public sealed class SettingsTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    internal static string AssetsDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Palabras.slnx")))
-            dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "assets");
-    }
-
     private void Apply(string json)
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), json, new UTF8Encoding(false));
@@ -36,7 +29,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_shipped_settings_load_without_errors_and_every_bank_can_be_asked()
     {
-        GameSettings.Apply(_config, AssetsDir(), ["Desktop"], new PrivacyLinks());
+        GameSettings.Apply(_config, Repository.AssetsDir, ["Desktop"], new PrivacyLinks());
         Assert.Empty(_host.Lines(LogLevel.Error));
         Assert.Equal(["Gramática", "Sinónimos", "Antónimos", "Definiciones"], _config.Data.Select(d => d.Name));
         Assert.Equal([0, 1, 2, 3], _config.Data.Select(d => d.Index));

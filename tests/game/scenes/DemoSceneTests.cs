@@ -1,3 +1,4 @@
+using Palabras.TestSupport;
 using Palabras.Game;
 using Palabras.Game.Tests.Quiz;
 using Palabras.Platform;
@@ -43,7 +44,7 @@ public sealed class DemoSceneTests : IDisposable
     [Fact]
     public void With_no_address_set_the_privacy_link_opens_the_page_shipped_in_the_assets()
     {
-        var assets = SettingsTests.AssetsDir();
+        var assets = Repository.AssetsDir;
         UseContent(assets);
         _host.Build(DemoScene.Build);
         var body = Find("Body").GetComponent<Label>()!;

@@ -1,5 +1,4 @@
 using Palabras.Game;
-using Palabras.Game.Screens;
 using Palabras.Platform;
 using Xunit;
 

@@ -24,7 +24,7 @@ public sealed class ConsentTests : IDisposable
         GDPR? gate = null;
         _host.Build(e =>
         {
-            PlatformServices.Build(e);
+            ServicesObject.Build(e);
             var canvas = e.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             gate = ConsentWindow.Build(e, canvas);
@@ -168,7 +168,7 @@ public sealed class ConsentTests : IDisposable
         var clicks = 0;
         _host.Build(e =>
         {
-            PlatformServices.Build(e);
+            ServicesObject.Build(e);
             var canvas = e.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             SceneKit.ButtonWith(e, canvas, "Under", "x", Palette.Teal, new Vector2(0f, 10f), new Vector2(720f, 1260f), ShapeNames.Play).OnClick.AddListener(() => clicks++);

@@ -11,8 +11,13 @@ public sealed class DisplayMetricsTests : IDisposable
 
     private static readonly Dictionary<string, object> Device = new()
     {
-        ["density"] = 2.625f, ["densityDpi"] = 420, ["heightPixels"] = 2340, ["widthPixels"] = 1080,
-        ["scaledDensity"] = 2.8f, ["xdpi"] = 409.4f, ["ydpi"] = 410.1f,
+        ["density"] = 2.625f,
+        ["densityDpi"] = 420,
+        ["heightPixels"] = 2340,
+        ["widthPixels"] = 1080,
+        ["scaledDensity"] = 2.8f,
+        ["xdpi"] = 409.4f,
+        ["ydpi"] = 410.1f,
     };
 
     [Fact]

@@ -23,10 +23,10 @@ public sealed class GameServicesTests : IDisposable
         GameServicesManager? manager = null;
         _host.Build(e =>
         {
-            manager = PlatformServices.Build(e);
+            manager = ServicesObject.Build(e);
             var canvas = e.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
-            LeaderboardPanel.Build(e, canvas);
+            LeaderboardScreen.Build(e, canvas);
         });
         _host.Step();
         return manager!;

@@ -15,8 +15,8 @@ public sealed class LaunchTests : IDisposable
     {
         var loads = new List<string>();
         _host.Engine.SceneLoaded += loads.Add;
-        GameScenes.Register(_host.Engine);
-        _host.Load(GameScenes.Launch);
+        SceneRegistry.Register(_host.Engine);
+        _host.Load(SceneRegistry.Launch);
 
         _host.RunFor(LaunchScene.JingleAt - 0.1f);
         Assert.DoesNotContain(SoundLibrary.Jingle, _host.Audio.Names);
@@ -24,8 +24,8 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal([SoundLibrary.Jingle], _host.Audio.Names);
 
         _host.RunFor(LaunchScene.Length);
-        Assert.Equal([GameScenes.Launch, GameScenes.Game], loads);
-        Assert.Equal(GameScenes.Game, _host.Engine.ActiveSceneName);
+        Assert.Equal([SceneRegistry.Launch, SceneRegistry.Game], loads);
+        Assert.Equal(SceneRegistry.Game, _host.Engine.ActiveSceneName);
         Assert.Null(_host.Engine.Find("Canvas/Logo"));
     }
 
@@ -33,8 +33,8 @@ public sealed class LaunchTests : IDisposable
     public void A_game_scene_that_is_slow_to_come_is_still_asked_for_once()
     {
         var builds = 0;
-        _host.Register(GameScenes.Launch, LaunchScene.Build).Register(GameScenes.Game, _ => builds++);
-        _host.Load(GameScenes.Launch);
+        _host.Register(SceneRegistry.Launch, LaunchScene.Build).Register(SceneRegistry.Game, _ => builds++);
+        _host.Load(SceneRegistry.Launch);
         var splash = _host.Find<SplashAnimFunctions>("Canvas/Logo");
 
         // The animation's end event reached again before the load happens (a long frame, a replay).
@@ -57,8 +57,8 @@ public sealed class LaunchTests : IDisposable
         _host.Prefs.SetInt("Launched", launched);
         _host.Prefs.SetInt("SoundAndMusic", soundAndMusic);
         _host.Prefs.SetInt(GameData.VolumeKey, volume);
-        _host.Register(GameScenes.Launch, LaunchScene.Build).Register(GameScenes.Game, _ => { });
-        _host.Load(GameScenes.Launch);
+        _host.Register(SceneRegistry.Launch, LaunchScene.Build).Register(SceneRegistry.Game, _ => { });
+        _host.Load(SceneRegistry.Launch);
         _host.RunFor(1f);
 
         Assert.Equal(plays, _host.Audio.Names.Contains(SoundLibrary.Jingle));
@@ -67,8 +67,8 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void The_version_label_shows_exactly_the_application_version()
     {
-        GameScenes.Register(_host.Engine);
-        _host.Load(GameScenes.Game);
+        SceneRegistry.Register(_host.Engine);
+        _host.Load(SceneRegistry.Game);
         _host.Step();
 
         Assert.Equal("3.4.5-beta", _host.Find<Label>("Canvas/Menu/Version").Text);
@@ -83,8 +83,8 @@ public sealed class LaunchTests : IDisposable
             File.WriteAllText(Path.Combine(dir, "settings.json"),
                 """{ "GameConfiguration": { "AndroidRateGame": "https://store.example/rate", "AndroidMoreGames": "https://store.example/more" } }""");
             using var host = new HeadlessHost(locale: "en-US", configure: o => o with { ContentRoot = dir });
-            GameScenes.Register(host.Engine);
-            host.Load(GameScenes.Game);
+            SceneRegistry.Register(host.Engine);
+            host.Load(SceneRegistry.Game);
             host.Step();
 
             host.Click("Canvas/Menu/MoreGames");
@@ -103,8 +103,8 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void A_store_link_without_an_address_is_not_shown()
     {
-        GameScenes.Register(_host.Engine);
-        _host.Load(GameScenes.Game);
+        SceneRegistry.Register(_host.Engine);
+        _host.Load(SceneRegistry.Game);
 
         Assert.False(_host.Find("Canvas/Menu/Rate").ActiveSelf);
         Assert.False(_host.Find("Canvas/Menu/MoreGames").ActiveSelf);

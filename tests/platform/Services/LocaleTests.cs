@@ -13,13 +13,13 @@ public sealed class LocaleTests
     public void The_locale_variables_come_in_the_C_librarys_order_then_the_culture(string? lcAll, string? lcMessages, string? lang, string culture, string expected)
     {
         var variables = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
-        Assert.Equal(expected, ApplicationServices.SystemLocale(v => variables.GetValueOrDefault(v), culture));
+        Assert.Equal(expected, Application.SystemLocale(v => variables.GetValueOrDefault(v), culture));
     }
 
     [Fact]
     public void An_explicit_locale_wins_over_the_system()
     {
-        var app = new ApplicationServices("1", RuntimePlatform.Desktop, new RecordingUrlOpener(), "ES");
+        var app = new Application("1", RuntimePlatform.Desktop, new RecordingUrlOpener(), "ES");
         Assert.Equal("ES", app.Locale);
     }
 

@@ -36,7 +36,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
 }
 
 /// <summary>Version, running platform, locale and address opening, as the game asks of the application.</summary>
-public sealed class ApplicationServices(string version, RuntimePlatform platform, IUrlOpener opener, string? locale)
+public sealed class Application(string version, RuntimePlatform platform, IUrlOpener opener, string? locale)
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
 

@@ -2,47 +2,6 @@ using Palabras.Platform;
 
 namespace Palabras.Game;
 
-/// <summary>
-/// The launch animation's targets: the jingle at the animation's event, then the hand-over to the
-/// game scene at its end. The hand-over happens once, however often the event is reached while the
-/// next scene loads.
-/// </summary>
-public class SplashAnimFunctions : Component
-{
-    public const string LaunchedKey = "Launched";
-    public const string SoundAndMusicKey = "SoundAndMusic";
-
-    public SoundClip? sound;
-    public string sceneToGo = GameScenes.Game;
-
-    private AudioSource? AS;
-    private bool _leaving;
-
-    protected override void OnCreated()
-    {
-        AS = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
-        AS.PlayOnCreation = false;
-        AS.Clip = sound;
-    }
-
-    public void PlaySound()
-    {
-        // A player who switched sound off hears nothing from the first second on either.
-        if (Engine.Prefs.GetInt(GameData.VolumeKey, 1) == 0)
-            return;
-        if (Engine.Prefs.GetInt(LaunchedKey, 0) == 0 || Engine.Prefs.GetInt(SoundAndMusicKey, 0) == 1)
-            AS?.Play();
-    }
-
-    public void GoToScene()
-    {
-        if (_leaving)
-            return;
-        _leaving = true;
-        Engine.LoadScene(sceneToGo);
-    }
-}
-
 /// <summary>Shows the application's version in the label on the same object.</summary>
 public class VersionTextLoader : Component
 {

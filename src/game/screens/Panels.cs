@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Palabras.Platform;
 
-namespace Palabras.Game.Screens;
+namespace Palabras.Game;
 
 /// <summary>The main menu: a category button leads through the countdown to the play screen.</summary>
 public class MainMenuPanel : UIBasePanel

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Palabras.Platform.Tests.Engine;
 
-public sealed class ApplicationServicesTests : IDisposable
+public sealed class ApplicationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 

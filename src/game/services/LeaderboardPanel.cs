@@ -1,0 +1,125 @@
+using System.Text;
+using Palabras.Platform;
+
+namespace Palabras.Game;
+
+/// <summary>
+/// The local game services' leaderboard screen, drawn over the game: a tab per category, its top
+/// ten and the player's own rank, and a close control. Player names are shown as plain text.
+/// </summary>
+public class LeaderboardPanel : Component, ILeaderboardScreen
+{
+    public const int Shown = 10;
+    private const int NameColumns = 22;
+
+    public SceneObject? Window;
+    public Image[] Tabs = [];
+    public Label[] Names = [];
+    public Label[] Scores = [];
+    public Label? Own;
+    public Label? Status;
+    public IReadOnlyList<string> Boards = ScoreReport.Leaderboards;
+
+    /// <summary>The colours of a tab, chosen or not, and of a row's text, the player's own or another's.</summary>
+    public Color TabColor;
+    public Color ChosenTabColor;
+    public Color RowColor;
+    public Color OwnRowColor;
+
+    private int _tab;
+    private int _request;
+
+    /// <summary>The tab shown, as an index into <see cref="Boards"/>.</summary>
+    public int Tab => _tab;
+
+    public bool IsOpen => Window is { ActiveSelf: true };
+
+    protected override void OnCreated()
+    {
+        if (Engine.Services.GameServices is LocalGameServices local)
+            local.Screen = this;
+        Window?.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Engine.Services.GameServices is LocalGameServices local && local.Screen == this)
+            local.Screen = null;
+    }
+
+    public void Open()
+    {
+        if (Window is null)
+            return;
+        Window.SetActive(true);
+        Engine.Input.PushModal(SceneObject);
+        SelectTab(_tab);
+    }
+
+    public void Close()
+    {
+        Window?.SetActive(false);
+        Engine.Input.PopModal(SceneObject);
+    }
+
+    public void SelectTab(int index)
+    {
+        if (index < 0 || index >= Boards.Count)
+            return;
+        _tab = index;
+        for (var i = 0; i < Tabs.Length; i++)
+            Tabs[i].Color = i == index ? ChosenTabColor : TabColor;
+        Fill(null, "Cargando…");
+        if (Engine.Services.GameServices is not LocalGameServices local)
+            return;
+        var request = ++_request;
+        var engine = Engine;
+        local.LoadLeaderboard(Boards[index], Shown, page => engine.MainThread.Post(() =>
+        {
+            // A later tab or a closed screen makes an answer stale.
+            if (request == _request && IsOpen)
+                Fill(page, page is null ? "La clasificación no está disponible." : null);
+        }));
+    }
+
+    private void Fill(LeaderboardPage? page, string? status)
+    {
+        var player = (Engine.Services.GameServices as LocalGameServices)?.Player;
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var entry = page is not null && i < page.Top.Count ? page.Top[i] : (LeaderboardEntry?)null;
+            Names[i].Text = entry is { } e ? $"{e.Rank}. {DisplayName(e.Player)}" : "";
+            Scores[i].Text = entry is { } s ? s.Score.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            var mine = entry is { } m && m.Player == player;
+            Names[i].Color = mine ? OwnRowColor : RowColor;
+            Scores[i].Color = mine ? OwnRowColor : RowColor;
+        }
+
+        if (Status is not null)
+            Status.Text = status ?? (page is { Top.Count: 0 } ? "Aún no hay puntuaciones en esta categoría." : "");
+        if (Own is not null)
+        {
+            Own.Text = page?.Player is { } own
+                ? $"Tu puesto: {own.Rank} de {page.PlayerCount} · {own.Score} puntos"
+                : page is null ? "" : "Aún no tienes puntuación aquí.";
+        }
+    }
+
+    /// <summary>A name as one short line: control characters become blanks, a long name ends in "…".</summary>
+    public static string DisplayName(string name)
+    {
+        var sb = new StringBuilder(Math.Min(name.Length, NameColumns + 1));
+        foreach (var c in name)
+        {
+            if (sb.Length == NameColumns)
+            {
+                sb.Append('…');
+                break;
+            }
+
+            sb.Append(char.IsControl(c) ? ' ' : c);
+        }
+
+        return sb.ToString();
+    }
+}
