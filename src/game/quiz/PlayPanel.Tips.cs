@@ -12,7 +12,9 @@ public partial class PlayPanel
     private const float TipNoticeSeconds = 2f;
 
     /// <summary>Says on screen that no video could be shown; hidden until then.</summary>
-    public RichTextLabel? TipNotice;
+    public SceneObject? TipNotice;
+
+    public RichTextLabel? TipNoticeText;
 
     private Routine? _tipNotice;
 
@@ -28,8 +30,9 @@ public partial class PlayPanel
     {
         if (TipNotice is null)
             return;
-        TipNotice.Text = VideoNotReadyText;
-        TipNotice.SceneObject.SetActive(true);
+        if (TipNoticeText is not null)
+            TipNoticeText.Text = VideoNotReadyText;
+        TipNotice.SetActive(true);
         if (_tipNotice is { IsRunning: true })
             StopRoutine(_tipNotice);
         _tipNotice = StartRoutine(HideTipNotice());
@@ -38,7 +41,7 @@ public partial class PlayPanel
     private IEnumerator HideTipNotice()
     {
         yield return RoutineWait.Seconds(TipNoticeSeconds);
-        TipNotice?.SceneObject.SetActive(false);
+        TipNotice?.SetActive(false);
     }
 
     private void RewardedWasClosed(bool watched)

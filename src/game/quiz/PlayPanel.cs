@@ -137,7 +137,7 @@ public partial class PlayPanel : UIBasePanel
             PanelAnimator.ResetTrigger(ExitTriggerName);
         }
 
-        TipNotice?.SceneObject.SetActive(false);
+        TipNotice?.SetActive(false);
     }
 
     /// <summary>Called by the play screen's animation once the previous question has left.</summary>

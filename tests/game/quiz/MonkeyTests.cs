@@ -14,9 +14,9 @@ namespace Palabras.Game.Tests.Quiz;
 /// names the seed and the last inputs, and the same seed replays the same run.
 /// More seeds: PALABRAS_MONKEY_SEEDS=N (and PALABRAS_MONKEY_SECONDS) runs seeds 1..N.
 /// </summary>
-public sealed class MonkeyTests
+public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const float DefaultSeconds = 900f;
+    private const float DefaultSeconds = 1500f;
 
     private static readonly Key[] Keys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.C, Key.Escape, Key.Enter, Key.Space, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right];
 
@@ -36,6 +36,7 @@ public sealed class MonkeyTests
         var seconds = float.TryParse(Environment.GetEnvironmentVariable("PALABRAS_MONKEY_SECONDS"), CultureInfo.InvariantCulture, out var s) && s > 0 ? s : DefaultSeconds;
         using var monkey = new Monkey(seed);
         monkey.Run(seconds);
+        output.WriteLine($"seed {seed}: {monkey.Rounds} rounds in {seconds} s");
         Assert.True(monkey.Rounds >= 5, $"seed {seed}: only {monkey.Rounds} rounds were played in {seconds} s");
     }
 
@@ -108,7 +109,7 @@ public sealed class MonkeyTests
             {
                 var key = Keys[_random.Next(Keys.Length)];
                 // Escape on the menu quits the game; a player who did would not go on playing.
-                if (key == Key.Escape && Active("Canvas/Menu") && !Active("Canvas/LeaderboardScreen"))
+                if (key == Key.Escape && Active("Canvas/Menu") && !Active("Canvas/LeaderboardScreen/Window"))
                     key = Key.Tab;
                 _host.Input.KeyDown(key);
                 _held.Add(key);
@@ -123,14 +124,16 @@ public sealed class MonkeyTests
                 Trace($"click {_pointer.X:0},{_pointer.Y:0}");
             }
 
-            // Mostly quick hands; now and then a pause long enough for a question to run out.
-            return _random.NextDouble() < 0.05 ? _random.Next(300, 1500) : _random.Next(0, 40);
+            // Mostly quick hands, often two inputs in a row; now and then a pause long enough for a question to run out.
+            var pause = _random.NextDouble();
+            return pause < 0.04 ? _random.Next(300, 1500) : pause < 0.4 ? _random.Next(0, 3) : _random.Next(3, 40);
         }
 
         private Vector2? RandomButton()
         {
             var buttons = new List<Button>();
             Collect(_host.Engine.Find("Canvas"), buttons);
+            Collect(_host.Engine.Find("AdOverlay"), buttons);
             // A click that quits the game ends the run as a player would see it end: not wanted here.
             buttons.RemoveAll(b => b.SceneObject.Name is "Quit");
             if (buttons.Count == 0 || _random.NextDouble() < 0.2)
@@ -216,9 +219,12 @@ public sealed class MonkeyTests
                 _lastScore = panel.Score;
             }
 
-            var errors = _host.Lines(LogLevel.Error);
+            // An ad the network could not fill is the network's failure, logged as the adapter says; anything else is the game's.
+            var errors = _host.Lines(LogLevel.Error).Where(l => !l.Contains("AD FAILED TO LOAD", StringComparison.Ordinal)).ToList();
             Rule(errors.Count == _errorsSeen, $"frame {frame}: an error was logged: {errors.LastOrDefault()}");
             _errorsSeen = errors.Count;
+            if (Environment.GetEnvironmentVariable("PALABRAS_MONKEY_DEBUG") is not null && frame % 600 == 0)
+                Console.WriteLine($"{frame}: menu {menu} countdown {countdown} play {play} results {results} rate {Active("Canvas/Rate")} lb {Active("Canvas/LeaderboardScreen/Window")} consent {Active("Canvas/Consent/Window")} ad {Active("AdOverlay")} fade {fading} paused {_host.Clock.GamePaused} quit {_host.Engine.App.QuitRequested}");
         }
 
         private bool Active(string path) => _host.Engine.Find(path) is { ActiveInHierarchy: true };
