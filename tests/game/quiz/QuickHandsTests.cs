@@ -180,6 +180,24 @@ public sealed class QuickHandsTests : IDisposable
             Assert.False(Play.AnswerButtons[i].Find("Mark")?.ActiveInHierarchy ?? false, $"answer {i + 1} shows a mark in {when}");
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void A_key_on_the_rate_prompt_acts_on_the_prompt_alone_not_on_the_results_beneath(Key key)
+    {
+        GameData.SetPlayTime(400f);
+        StartRound();
+        _host.Click(Play.AnswerButtons[AnyWrong()]);
+        Assert.True(_host.RunUntil(() => Open("Canvas/Results") && !Open("Canvas/Fade"), maxFrames: 600));
+        Assert.True(Open("Canvas/Rate"));
+
+        Tap(key);
+        _host.StepFrames(30);
+        Assert.False(Open("Canvas/Rate"));
+        Assert.Equal(["Canvas/Results"], Screens());
+        Assert.False(Open("Canvas/Fade"));
+    }
+
     [Fact]
     public void The_50_50_without_a_loaded_video_says_so_on_screen_and_the_notice_goes()
     {
