@@ -86,7 +86,7 @@ public static class PlayScreen
         var free = Text(engine, tip.SceneObject, "HasFreeTip", "<b>Gratis</b>", 22f, Palette.Gold, Corner(1f, 0.5f, -56f, -4f, 90f, 30f));
         panel.HasFreeTip = free.SceneObject;
         // Over the 50/50 for a moment when no video could be shown.
-        var notice = Add(engine, play, "TipNotice", Bottom(0f, 182f, 420f, 84f), Palette.Night.WithAlpha(0.94f), ShapeNames.Rounded, 42f);
+        var notice = Add(engine, tip.SceneObject, "TipNotice", Fill, Palette.Night, ShapeNames.Rounded, 42f);
         notice.RaycastTarget = false;
         panel.TipNoticeText = Text(engine, notice, "Text", "", 30f, Palette.Card, Fill);
         panel.TipNotice = notice.SceneObject;

@@ -203,7 +203,7 @@ public sealed class QuickHandsTests : IDisposable
     {
         StartRound();
         Tap(Key.C);
-        var notice = _host.Find<Label>("Canvas/Game/Play/TipNotice/Text");
+        var notice = _host.Find<Label>("Canvas/Game/Play/Tip/TipNotice/Text");
         Assert.True(notice.SceneObject.ActiveInHierarchy);
         Assert.Equal("El vídeo no está listo", notice.Text);
         _host.RunFor(2.5f);
