@@ -17,7 +17,7 @@ public sealed class DesktopSettings
     public static DesktopSettings Load(string assetsDir, List<string> errors)
     {
         var settings = new DesktopSettings();
-        var path = Path.Combine(assetsDir, "settings.json");
+        var path = Path.Combine(assetsDir, ContentRoot.SettingsFileName);
         if (!File.Exists(path))
             return settings;
         SettingsReader.Load(path, errors)?.Object(Section, s =>

@@ -88,7 +88,7 @@ public partial class PlayPanel
                 ButtonAnimators[_correctAnswer].SetBool(MissedBoolName, true);
         }
 
-        yield return RoutineWait.Seconds(overrideGameEndDelay >= 0f ? overrideGameEndDelay : GameConfiguration.Instance?.GameEndDelay ?? 2f);
+        yield return RoutineWait.Seconds(overrideGameEndDelay >= 0f ? overrideGameEndDelay : GameConfiguration.Current.GameEndDelay);
         ResultsWindow?.PrepareResults(_currentData.Name, _score, _isHighScore);
         ResultsWindow?.ShowMissed(LastMiss);
         ResetAnimation();
@@ -99,7 +99,7 @@ public partial class PlayPanel
 
     private IEnumerator RemoveQuestion()
     {
-        yield return RoutineWait.Seconds(GameConfiguration.Instance?.QuestionRemoveDelay ?? 1f);
+        yield return RoutineWait.Seconds(GameConfiguration.Current.QuestionRemoveDelay);
         PanelAnimator?.SetTrigger(ExitTriggerName);
     }
 }

@@ -173,7 +173,7 @@ public partial class PlayPanel : UIBasePanel
         var record = NextPresentable(questions);
         CurrentRecord = record;
         SetText(CategoryText, _currentData.Name.ToUpperInvariant());
-        var missing = GameConfiguration.Instance?.MissingWordText ?? "_____";
+        var missing = GameConfiguration.Current.MissingWordText;
         SetText(QuestionText, record.Length > 0 ? record[0].Replace("_", missing, StringComparison.Ordinal) : "");
         _answers = [];
         if (record.Length >= 2)
@@ -264,12 +264,12 @@ public partial class PlayPanel : UIBasePanel
         var fraction = _remainingQuestionTime / _questionTime;
         if (ProgressImage is not null)
             ProgressImage.FillAmount = fraction;
-        var thresholds = GameConfiguration.Instance?.StarRewardPercentage ?? [];
+        var thresholds = GameConfiguration.Current.StarRewardPercentage;
         if (_remainingStars >= 1 && _remainingStars - 1 < thresholds.Length && fraction < thresholds[_remainingStars - 1])
             LoseStar(_remainingStars - 1);
         if (_remainingQuestionTime <= 0f)
         {
-            StartRoutine(FailedQuestion(-1, GameConfiguration.Instance?.GameWaitOnTimeout ?? 0f));
+            StartRoutine(FailedQuestion(-1, GameConfiguration.Current.GameWaitOnTimeout));
             _isReady = false;
         }
     }

@@ -35,7 +35,7 @@ public static class DemoScene
     public static void Build(Engine engine)
     {
         // The fade between the panels takes its duration from the settings, as the game's will.
-        GameSettings.Apply(engine.CreateObject("Configuration").AddComponent<GameConfiguration>(), engine.Content);
+        GameConfiguration.ApplySettings(engine.CreateObject("Configuration").AddComponent<GameConfiguration>(), engine.Content);
         var policyUrl = PrivacyLinksOf(engine).LinkAddress(engine.App);
         var canvasObject = engine.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();

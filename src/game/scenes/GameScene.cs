@@ -19,7 +19,7 @@ public static class GameScene
     public static void Build(Engine engine)
     {
         var configuration = engine.CreateObject("Configuration").AddComponent<GameConfiguration>();
-        GameSettings.Apply(configuration, engine.Content);
+        GameConfiguration.ApplySettings(configuration, engine.Content);
         GameAudio.Build(engine);
         var ads = engine.CreateObject("Ads");
         AdsManager.ApplySettings(ads.AddComponent<AdsManager>(), engine.Content);

@@ -96,9 +96,9 @@ public class WaitPanel : UIBasePanel
 
     private IEnumerator DoCountDown()
     {
-        var config = GameConfiguration.Instance;
-        float total = config?.GamePrepareTime ?? 2;
-        float start = config?.GameCountdown ?? 3;
+        var config = GameConfiguration.Current;
+        float total = config.GamePrepareTime;
+        float start = config.GameCountdown;
         var left = total;
         while (left > 0f)
         {
@@ -109,7 +109,7 @@ public class WaitPanel : UIBasePanel
         }
 
         EndCountDown();
-        yield return RoutineWait.Seconds(config?.GameCountdownPause ?? 0.2f);
+        yield return RoutineWait.Seconds(config.GameCountdownPause);
         EndWait();
     }
 

@@ -10,9 +10,6 @@ namespace Palabras.Game;
 /// </summary>
 public class TransitionManager : Component
 {
-    // Used when no configuration is present in the scene.
-    private const float DefaultTransitionTime = 0.3f;
-
     public static TransitionManager? Instance;
 
     public Image? TransitionImage;
@@ -29,7 +26,7 @@ public class TransitionManager : Component
 
     /// <summary>Starts the fade on this manager, so closing <paramref name="fromWindow"/> does not stop it; returns at once.</summary>
     public void DoWindowTransition(UIBasePanel fromWindow, UIBasePanel toWindow) =>
-        StartRoutine(DoTransition(fromWindow, toWindow, GameConfiguration.Instance?.TransitionDelay ?? DefaultTransitionTime));
+        StartRoutine(DoTransition(fromWindow, toWindow, GameConfiguration.Current.TransitionDelay));
 
     private IEnumerator DoTransition(UIBasePanel fromWindow, UIBasePanel toWindow, float transitionTime)
     {

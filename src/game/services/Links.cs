@@ -30,7 +30,7 @@ public class OpenLinkCustom : OpenLink
 
 public class OpenMoreGames : OpenLink
 {
-    public override void Open() => OpenURL(GameConfiguration.Instance?.AndroidMoreGames ?? "");
+    public override void Open() => OpenURL(GameConfiguration.Current.AndroidMoreGames);
 }
 
 /// <summary>Opens the rating page and counts the game as rated from then on, whatever the player does there.</summary>
@@ -38,7 +38,7 @@ public class OpenRateGame : OpenLink
 {
     public override void Open()
     {
-        OpenURL(GameConfiguration.Instance?.AndroidRateGame ?? "");
+        OpenURL(GameConfiguration.Current.AndroidRateGame);
         GameData.SetHasRated(true);
     }
 }
