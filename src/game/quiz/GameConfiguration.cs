@@ -124,9 +124,7 @@ public class GameConfiguration : Component
             return category;
         }
 
-        var root = Path.GetFullPath(assetsDir) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, file));
-        if (Path.IsPathRooted(file) || !full.StartsWith(root, StringComparison.Ordinal))
+        if (AssetPaths.Inside(assetsDir, file) is not { } full)
         {
             item.Errors.Add($"{item.File}:{item.Line}: \"{item.PathPrefix}.DataFile\" ({file}) must name a file inside the assets folder.");
             return category;

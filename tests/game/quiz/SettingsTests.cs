@@ -148,4 +148,22 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("must name a file inside the assets folder", StringComparison.Ordinal));
         Assert.Null(_config.Data[0].DataFile);
     }
+
+    [Fact]
+    public void A_bank_behind_a_folder_link_that_leaves_the_assets_is_refused()
+    {
+        var outside = Directory.CreateTempSubdirectory("palabras-outside-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "bank.txt"), "¿Sí?|sí|no|tal vez\n");
+            Directory.CreateSymbolicLink(Path.Combine(_dir, "banks"), outside);
+            Apply("""{ "GameConfiguration": { "Data": [ { "Index": 0, "Name": "x", "DataFile": "banks/bank.txt" } ] } }""");
+            Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("must name a file inside the assets folder", StringComparison.Ordinal));
+            Assert.Null(_config.Data[0].DataFile);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }
