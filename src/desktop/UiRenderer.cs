@@ -415,7 +415,7 @@ public sealed class UiRenderer : IDisposable
         var radialStep = image.FillMethod == FillMethod.Radial360 && fill < 1f ? (int)MathF.Round(fill * RadialSteps) : RadialSteps;
         if (radialStep == 0)
             return;
-        var plain = image.Sprite == "rect" && radialStep == RadialSteps;
+        var plain = image.Sprite == ShapeNames.Rect && radialStep == RadialSteps;
         var (texture, shape) = plain ? (_white, null) : Shape(image.Sprite, texW, texH, image.CornerRadius * _scale, image.Thickness * _scale, radialStep);
         var (textureW, textureH) = plain ? (1, 1) : (texW, texH);
         var source = new XnaRectangle(0, 0, textureW, textureH);

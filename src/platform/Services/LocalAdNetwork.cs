@@ -32,7 +32,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         Worker = worker;
         Settings = settings;
         _random = new Random(settings.Seed);
-        _houseAds = settings.Ads();
+        _houseAds = settings.Ads(engine.Services.AdLook.HouseAds);
         _rewarded = new LocalRewardedVideo(this);
     }
 
@@ -57,7 +57,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         get
         {
             if (_presenter is null || _presenter.SceneObject.IsDestroyed)
-                _presenter = AdPresenter.Create(Engine, Settings);
+                _presenter = AdPresenter.Create(Engine, Settings, Engine.Services.AdLook);
             return _presenter;
         }
     }
