@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Desktop;
 
 /// <summary>The window's own part of the settings file: font files that replace fontconfig's choice.</summary>
-public sealed class DesktopSettings
+internal sealed class DesktopSettings
 {
     public const string Section = "Desktop";
 

@@ -21,7 +21,7 @@ namespace Palabras.Desktop;
 /// at most. The listing is <see cref="DrawList"/>, the textures <see cref="ShapeCache"/>, the
 /// comparison with the kept frame <see cref="DirtyRegions"/>; this class draws.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+internal sealed class UiRenderer : IDisposable
 {
     private static readonly RasterizerState Scissor = new() { ScissorTestEnable = true };
 

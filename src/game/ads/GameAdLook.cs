@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>The game's words and colours in the local network's ads, and its house ads: the categories and tips about the rules.</summary>
-public static class GameAdLook
+internal static class GameAdLook
 {
     public static readonly AdLook Look = new()
     {

@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>The game's tuning, the category table and the play-time accounting.</summary>
-public class GameConfiguration : Component
+internal class GameConfiguration : Component
 {
     public static GameConfiguration? Instance;
 

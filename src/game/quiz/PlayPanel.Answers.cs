@@ -5,7 +5,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>Judging answers, turning stars into points, losing stars to the timer and ending the round.</summary>
-public partial class PlayPanel
+internal partial class PlayPanel
 {
     public void Answer(int buttonIndex)
     {
@@ -105,7 +105,7 @@ public partial class PlayPanel
 }
 
 /// <summary>On each star: its animation calls <see cref="ScoreGained"/> when the star's points are due.</summary>
-public class StarEventRelay : Component
+internal class StarEventRelay : Component
 {
     public PlayPanel? PlayWindow;
 

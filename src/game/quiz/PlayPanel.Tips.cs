@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>The 50/50 tip, paid by a rewarded video: two wrong answers go, or a two-answer question is answered.</summary>
-public partial class PlayPanel
+internal partial class PlayPanel
 {
     public void ShowTip()
     {

@@ -10,7 +10,7 @@ namespace Palabras.Game;
 /// call back <see cref="SetReady"/>, <see cref="NewQuestion"/> and, through each star's
 /// <see cref="StarEventRelay"/>, <see cref="ScoreGained"/>.
 /// </summary>
-public partial class PlayPanel : UIBasePanel
+internal partial class PlayPanel : UIBasePanel
 {
     public const string EnterTriggerName = "Enter";
     public const string ExitTriggerName = "Exit";

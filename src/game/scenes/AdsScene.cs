@@ -10,7 +10,7 @@ namespace Palabras.Game;
 /// banner, a line of game time and music that stop while a full-screen ad is up, and the last log
 /// lines. The pacing here is 5 seconds, so that a refused interstitial and a shown one both come up.
 /// </summary>
-public static class AdsScene
+internal static class AdsScene
 {
     public const float PacingSeconds = 5f;
 
@@ -70,7 +70,7 @@ public static class AdsScene
 }
 
 /// <summary>The bench's controls, its line of game time and rewards, and music on game time that pauses under an ad.</summary>
-public sealed class AdsBench : Component
+internal sealed class AdsBench : Component
 {
     private AudioSource? _music;
     private bool _bannerOn;
@@ -130,7 +130,7 @@ public sealed class AdsBench : Component
 }
 
 /// <summary>Shows the last log lines; lines come from any thread and are drawn on the main thread.</summary>
-public sealed class AdsLogView : Component
+internal sealed class AdsLogView : Component
 {
     private const int Keep = 14;
     private readonly ConcurrentQueue<string> _incoming = new();

@@ -5,7 +5,7 @@ using static Palabras.Platform.Placement;
 namespace Palabras.Game;
 
 /// <summary>The consent window: a dimming curtain and a card with the consent text, the policy link and the two answers.</summary>
-public static class ConsentWindow
+internal static class ConsentWindow
 {
     /// <summary>
     /// Builds the window under <paramref name="parent"/> (a canvas; build it last so it covers the

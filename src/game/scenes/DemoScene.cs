@@ -12,7 +12,7 @@ namespace Palabras.Game;
 /// with a fade between them, rich text with a link that lights up under the pointer, buttons, shapes
 /// and slowly moving decorations.
 /// </summary>
-public static class DemoScene
+internal static class DemoScene
 {
     public static void Register(Engine engine, string name) => engine.RegisterScene(name, Build);
 
@@ -249,7 +249,7 @@ public static class DemoScene
 }
 
 /// <summary>Turns a decoration slowly and lets it bob.</summary>
-public sealed class DemoSpin : Component
+internal sealed class DemoSpin : Component
 {
     public float DegreesPerSecond { get; set; }
 
@@ -261,7 +261,7 @@ public sealed class DemoSpin : Component
 }
 
 /// <summary>Runs a fill amount down over six seconds, again and again, like the question timer.</summary>
-public sealed class DemoFillLoop : Component
+internal sealed class DemoFillLoop : Component
 {
     private Image? _image;
 
@@ -275,7 +275,7 @@ public sealed class DemoFillLoop : Component
 }
 
 /// <summary>Runs <see cref="Pressed"/> when Escape is pressed while its screen is open.</summary>
-public sealed class DemoOnEscape : Component
+internal sealed class DemoOnEscape : Component
 {
     public Action? Pressed;
 
@@ -287,7 +287,7 @@ public sealed class DemoOnEscape : Component
 }
 
 /// <summary>Colours the link under the pointer and opens it on a click.</summary>
-public sealed class DemoLinkHover : Component, IPointerClickHandler
+internal sealed class DemoLinkHover : Component, IPointerClickHandler
 {
     private static readonly Color32 Hover = new(239, 111, 108, 255);
     private RichTextLabel? _label;
@@ -331,7 +331,7 @@ public sealed class DemoLinkHover : Component, IPointerClickHandler
 }
 
 /// <summary>Lays out a circle once the scene has started.</summary>
-public sealed class DemoLayoutOnStart : Component
+internal sealed class DemoLayoutOnStart : Component
 {
     public CirclePosition? Layout { get; set; }
 
@@ -339,7 +339,7 @@ public sealed class DemoLayoutOnStart : Component
 }
 
 /// <summary>Sends a drifting decoration back to its start once it has left the top of the canvas.</summary>
-public sealed class DemoRestartAbove : Component
+internal sealed class DemoRestartAbove : Component
 {
     private Vector2 _start;
 
@@ -356,7 +356,7 @@ public sealed class DemoRestartAbove : Component
 /// Menu music and button clicks. The music is synthesised on a worker thread and starts when ready,
 /// so the first frames are not held up.
 /// </summary>
-public sealed class DemoAudio : Component
+internal sealed class DemoAudio : Component
 {
     private AudioSource _music = null!;
     private AudioSource _effects = null!;

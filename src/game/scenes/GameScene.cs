@@ -11,7 +11,7 @@ namespace Palabras.Game;
 /// the play screen, the results and the rate prompt — wired together, with the authored animations
 /// that call the round back.
 /// </summary>
-public static class GameScene
+internal static class GameScene
 {
     /// <summary>The category table: names where the settings name none, colours and icons, in the categories' order.</summary>
     public static readonly string[] CategoryNames = ["Gramática", "Sinónimos", "Antónimos", "Definiciones"];
@@ -128,7 +128,7 @@ public static class GameScene
 }
 
 /// <summary>Keeps its object's image shown exactly while another object is hidden (the sound button's two faces).</summary>
-public sealed class ShownWhileHidden : Component
+internal sealed class ShownWhileHidden : Component
 {
     public SceneObject? Other;
 
@@ -144,7 +144,7 @@ public sealed class ShownWhileHidden : Component
 }
 
 /// <summary>Switches the music when its screen opens: the menu's track, or a drawn game track.</summary>
-public sealed class MusicCue : Component
+internal sealed class MusicCue : Component
 {
     public bool GameTrack;
 

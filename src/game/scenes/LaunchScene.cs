@@ -9,7 +9,7 @@ namespace Palabras.Game;
 /// The first seconds: the game's name grows in over the night-blue ground with its stars, the
 /// jingle sounds at the animation's event, and at its end the game scene takes over.
 /// </summary>
-public static class LaunchScene
+internal static class LaunchScene
 {
     /// <summary>The animation's length: the hand-over comes at its end.</summary>
     public const float Length = 2.6f;
@@ -64,7 +64,7 @@ public static class LaunchScene
 /// game scene at its end. The hand-over happens once, however often the event is reached while the
 /// next scene loads.
 /// </summary>
-public class SplashAnimFunctions : Component
+internal class SplashAnimFunctions : Component
 {
     public const string LaunchedKey = "Launched";
     public const string SoundAndMusicKey = "SoundAndMusic";

@@ -5,7 +5,7 @@ using static Palabras.Platform.Placement;
 namespace Palabras.Game;
 
 /// <summary>The leaderboards: the trophy button that opens them, and the screen over the game with a tab per category.</summary>
-public static class LeaderboardScreen
+internal static class LeaderboardScreen
 {
     /// <summary>The round trophy button that opens the leaderboards (signing in first when needed).</summary>
     public static Button Button(Engine engine, SceneObject parent, GameServicesManager manager, Placement place)

@@ -6,7 +6,7 @@ using static Palabras.Platform.Placement;
 namespace Palabras.Game;
 
 /// <summary>The menu: the title, one button and best-score badge per category, the leaderboards, the store links.</summary>
-public static class MenuScreen
+internal static class MenuScreen
 {
     public static void Build(Engine engine, SceneObject menu, MainMenuPanel panel, GameConfiguration configuration)
     {

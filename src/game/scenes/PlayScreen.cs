@@ -11,7 +11,7 @@ namespace Palabras.Game;
 /// question card, four answer buttons with their key hints and marks, and the 50/50 control; with
 /// the authored animations that call the round back.
 /// </summary>
-public static class PlayScreen
+internal static class PlayScreen
 {
     public const float EnterTime = 0.4f;
     public const float ExitTime = 0.3f;
@@ -199,7 +199,7 @@ public static class PlayScreen
 }
 
 /// <summary>Keyboard play: 1 to 4 answer, C asks for the 50/50, Escape goes back to the menu.</summary>
-public sealed class RoundKeys : Component
+internal sealed class RoundKeys : Component
 {
     public PlayPanel? Panel;
     public Button[] Answers = [];
@@ -227,7 +227,7 @@ public sealed class RoundKeys : Component
 }
 
 /// <summary>The last five seconds of a question tick, once a second.</summary>
-public sealed class TimerTicks : Component
+internal sealed class TimerTicks : Component
 {
     public PlayPanel? Panel;
 

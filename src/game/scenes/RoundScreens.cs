@@ -6,7 +6,7 @@ using static Palabras.Platform.Placement;
 namespace Palabras.Game;
 
 /// <summary>The countdown before a round: a big number inside a ring that empties.</summary>
-public static class WaitScreen
+internal static class WaitScreen
 {
     public static void Build(Engine engine, SceneObject wait, WaitPanel panel)
     {
@@ -23,7 +23,7 @@ public static class WaitScreen
 }
 
 /// <summary>The results: the category, the score, the best-score marker, the message, the question that ended the round, and the way on.</summary>
-public static class ResultsScreen
+internal static class ResultsScreen
 {
     public static void Build(Engine engine, SceneObject results, ResultsPanel panel)
     {
@@ -69,7 +69,7 @@ public static class ResultsScreen
 }
 
 /// <summary>The rate prompt: a dimmed curtain and a card with rate and not-now controls.</summary>
-public static class RateScreen
+internal static class RateScreen
 {
     public static void Build(Engine engine, SceneObject rate, RatePanel panel)
     {
@@ -94,7 +94,7 @@ public static class RateScreen
 }
 
 /// <summary>Escape presses a screen's way back.</summary>
-public sealed class EscapePresses : Component
+internal sealed class EscapePresses : Component
 {
     public Button? Target;
 
@@ -106,7 +106,7 @@ public sealed class EscapePresses : Component
 }
 
 /// <summary>Shows its image only while a child is shown.</summary>
-public sealed class ShownWithChild : Component
+internal sealed class ShownWithChild : Component
 {
     public SceneObject? Child;
 

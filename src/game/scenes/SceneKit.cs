@@ -21,14 +21,14 @@ public static class Palette
 }
 
 /// <summary>A button built with an icon and a caption, with the parts callers go on with.</summary>
-public sealed record CaptionedButton(Button Button, Image Icon, RichTextLabel Caption);
+internal sealed record CaptionedButton(Button Button, Image Icon, RichTextLabel Caption);
 
 /// <summary>
 /// Builders the scenes share: panels, images, labels, buttons with an icon, and the focus ring.
 /// Placements are <see cref="Placement"/>s: <c>Pin(Anchors.Top, new(0f, -120f), new(560f, 140f))</c>
 /// hangs a 560 by 140 element 120 below the top.
 /// </summary>
-public static class SceneKit
+internal static class SceneKit
 {
     /// <summary>A full-canvas screen with a canvas group, as <see cref="UIBasePanel"/> wants.</summary>
     public static SceneObject Panel(Engine engine, SceneObject parent, string name)

@@ -8,7 +8,7 @@ namespace Palabras.Game;
 /// <see cref="OffColor"/> to <see cref="OnColor"/>, the panels are swapped while the screen is
 /// covered, and the image fades back. Each call runs its own fade; calls are not queued.
 /// </summary>
-public class TransitionManager : Component
+internal class TransitionManager : Component
 {
     public static TransitionManager? Instance;
 

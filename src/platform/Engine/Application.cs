@@ -17,7 +17,7 @@ public interface IUrlOpener
 }
 
 /// <summary>Hands the address to the desktop's opener as one argument; no shell is involved.</summary>
-public sealed class DesktopUrlOpener : IUrlOpener
+internal sealed class DesktopUrlOpener : IUrlOpener
 {
     public void Open(string url)
     {

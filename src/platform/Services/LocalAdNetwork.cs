@@ -140,7 +140,7 @@ public sealed class LocalAdNetwork : IAdNetwork
 }
 
 /// <summary>What the local network's ad objects share: their events, raised where the network answers.</summary>
-public abstract class LocalAd : IAdEvents
+internal abstract class LocalAd : IAdEvents
 {
     public event EventHandler<EventArgs>? Loaded;
     public event EventHandler<AdFailedToLoadEventArgs>? FailedToLoad;
