@@ -36,7 +36,7 @@ public sealed class AdPresenter : Component
     /// <summary>The strip of a smart banner, in canvas units (50 dp).</summary>
     public const float SmartBannerHeight = 100f;
 
-    private readonly Dictionary<LocalBannerView, SceneObject> _strips = [];
+    private readonly Dictionary<LocalBannerView, Strip> _strips = [];
     private LocalAdNetworkSettings _settings = new();
     private AdLook _look = AdLook.Plain;
     private SceneObject _fullScreen = null!;
@@ -55,6 +55,7 @@ public sealed class AdPresenter : Component
     private Label _videoBody = null!;
     private Label _videoRemaining = null!;
     private Image _progress = null!;
+    private Button _videoClose = null!;
     private SceneObject _bannerLayer = null!;
 
     private State _state;
@@ -83,10 +84,10 @@ public sealed class AdPresenter : Component
     public SceneObject FullScreen => _fullScreen;
 
     /// <summary>The close control of what is open now.</summary>
-    public Button? CloseControl => _state != State.Showing ? null : _kind == Kind.Rewarded ? _video.Find("Close")?.GetComponent<Button>() : _cardClose;
+    public Button? CloseControl => _state != State.Showing ? null : _kind == Kind.Rewarded ? _videoClose : _cardClose;
 
     /// <summary>The strip drawn for a banner view, if any.</summary>
-    public SceneObject? StripOf(IBannerView banner) => banner is LocalBannerView v && _strips.TryGetValue(v, out var s) ? s : null;
+    public SceneObject? StripOf(IBannerView banner) => banner is LocalBannerView v && _strips.TryGetValue(v, out var s) ? s.Root : null;
 
     /// <summary>Makes the overlay: a root canvas that survives scene loads and runs on unscaled time.</summary>
     public static AdPresenter Create(Engine engine, LocalAdNetworkSettings settings, AdLook look)
@@ -153,7 +154,7 @@ public sealed class AdPresenter : Component
         if (view.IsDestroyed)
         {
             if (_strips.Remove(view, out var gone))
-                Engine.Destroy(gone);
+                Engine.Destroy(gone.Root);
             return;
         }
 
@@ -167,13 +168,13 @@ public sealed class AdPresenter : Component
 
         if (view.Content is { } content)
         {
-            strip.Find("Title")!.GetComponent<Label>()!.Text = content.Title;
-            strip.Find("Icon")!.GetComponent<Image>()!.Sprite = content.Shape;
-            strip.Find("Icon")!.GetComponent<Image>()!.Color = content.Color;
+            strip.Title.Text = content.Title;
+            strip.Icon.Sprite = content.Shape;
+            strip.Icon.Color = content.Color;
         }
 
-        Place(strip.Transform, view);
-        strip.SetActive(view.IsVisible);
+        Place(strip.Root.Transform, view);
+        strip.Root.SetActive(view.IsVisible);
     }
 
     protected override void OnFrame()
@@ -334,19 +335,20 @@ public sealed class AdPresenter : Component
         _progress.FillAmount = 0f;
         _videoRemaining = Text(engine, "Remaining", _video, "", 26f, paper.WithAlpha(0.8f), Pin(Anchors.Bottom, new(0f, 60f), new(620f, 70f)));
         var videoClose = Picture(engine, "Close", _video, paper.WithAlpha(0.2f), ShapeNames.Circle, At(Anchors.TopRight, new(-56f, -56f), new(84f, 84f)), raycast: true);
-        videoClose.SceneObject.AddComponent<Button>().OnClick.AddListener(Close);
+        _videoClose = videoClose.SceneObject.AddComponent<Button>();
+        _videoClose.OnClick.AddListener(Close);
         Picture(engine, "Cross", videoClose.SceneObject, paper, ShapeNames.Cross, Inset(new(22f, 22f)));
     }
 
-    private SceneObject BuildStrip(LocalBannerView view)
+    private Strip BuildStrip(LocalBannerView view)
     {
         var (paper, ink, accent) = (_look.Paper, _look.Ink, _look.Accent);
-        SceneObject strip = null!;
+        Strip built = null!;
         Engine.Build(() =>
         {
             var engine = Engine;
             var back = Picture(engine, "Banner", _bannerLayer, paper, ShapeNames.Rect, Placement.Default with { Size = new(Canvas.Width, SmartBannerHeight) }, raycast: true);
-            strip = back.SceneObject;
+            var strip = back.SceneObject;
             Picture(engine, "Edge", strip, accent, ShapeNames.Rect, Pin(Anchors.Top, Vector2.Zero, new(Canvas.Width, 4f)));
             var icon = Picture(engine, "Icon", strip, accent, ShapeNames.Star, Pin(Anchors.Left, new(24f, 0f), new(64f, 64f)));
             icon.PreserveAspect = true;
@@ -355,8 +357,9 @@ public sealed class AdPresenter : Component
             var tag = Picture(engine, "Tag", strip, ink.WithAlpha(0.12f), ShapeNames.Rounded, Pin(Anchors.Right, new(-20f, 0f), new(104f, 40f)), radius: 20f);
             Text(engine, "Text", tag.SceneObject, _look.Tag, 20f, ink, Placement.Fill);
             strip.AddComponent<Button>(b => b.PressedTint = new Color(0.9f, 0.9f, 0.9f)).OnClick.AddListener(view.Tap);
+            built = new Strip(strip, title, icon);
         });
-        return strip;
+        return built;
     }
 
     private static SceneObject Group(Engine engine, string name, SceneObject parent)
@@ -372,4 +375,7 @@ public sealed class AdPresenter : Component
 
     private static Label Text(Engine engine, string name, SceneObject parent, string text, float size, Color color, Placement place, (float Min, float Max)? autoSize = null, bool bold = false) =>
         UiFactory.Label<Label>(engine, parent, name, text, size, color, place, autoSize, bold);
+
+    // A banner's strip and the parts its content fills.
+    private sealed record Strip(SceneObject Root, Label Title, Image Icon);
 }
