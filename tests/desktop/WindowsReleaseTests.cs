@@ -80,8 +80,16 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseArchive>, 
         WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("scene Launch", StringComparison.Ordinal), game.Process, TimeSpan.FromMinutes(3), "the log line \"scene Launch\"");
         _output.WriteLine($"start to \"scene Launch\": {watch.Elapsed.TotalSeconds:F1} s");
         var id = Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Palabras$"], TimeSpan.FromMinutes(1)).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
-        var icon = Run("xprop", ["-id", id, "_NET_WM_ICON"], TimeSpan.FromSeconds(30)).Output;
-        Assert.Contains("Icon (", icon, StringComparison.Ordinal);
+        // The window's icon is the game's own (Wine would give it its default one): its night blue and its gold.
+        var icon = Run("xprop", ["-id", id, "-notype", "-f", "_NET_WM_ICON", "32c", " = $0+\n", "_NET_WM_ICON"], TimeSpan.FromSeconds(30)).Output
+            .Split([',', '=', '\n'], StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => long.TryParse(v, out var n) ? (uint)n : 0u).ToHashSet();
+        foreach (var (x, y, what) in new[] { (32, 32, "gold"), (8, 32, "night blue") })
+        {
+            var rgba = WindowIcon.Pixels(64).AsSpan((y * 64 + x) * 4, 4);
+            var argb = (uint)(rgba[3] << 24 | rgba[0] << 16 | rgba[1] << 8 | rgba[2]);
+            Assert.True(icon.Contains(argb), $"the window's icon has none of the game icon's {what} ({argb:x8})");
+        }
 
         var menu = WaitForScreen(id, "menu", p => Near(p[120, 250], Coral, 30), game.Process);
         _output.WriteLine($"start to the menu: {watch.Elapsed.TotalSeconds:F1} s");
