@@ -25,8 +25,12 @@ public sealed class FontLocatorTests : IDisposable
     public void The_game_loads_its_own_font_before_any_system_font(bool bold, string name)
     {
         Assert.Equal(Path.Combine(Window.RepoRoot, "assets", "fonts", name), FontLocator.AssetFile(Path.Combine(Window.RepoRoot, "assets"), bold));
-        var load = FontLocator.Load(null, bold, Path.Combine(Window.RepoRoot, "assets"));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Shipped, name)), load.Bytes);
+        // The other weight under this name: the same bytes as no system file of that name has.
+        var other = File.ReadAllBytes(Path.Combine(Shipped, bold ? "DejaVuSans.ttf" : "DejaVuSans-Bold.ttf"));
+        Directory.CreateDirectory(Path.Combine(_assets, "fonts"));
+        File.WriteAllBytes(FontLocator.AssetFile(_assets, bold), other);
+        var load = FontLocator.Load(null, bold, _assets);
+        Assert.Equal(other, load.Bytes);
         Assert.Null(load.Warning);
         Assert.Null(load.Error);
     }
