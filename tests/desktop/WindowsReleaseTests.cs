@@ -38,6 +38,8 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseArchive>, 
         _env["WINEPREFIX"] = Path.Combine(_dir, "prefix");
         _env["WINEDEBUG"] = "-all";
         _env["ALSOFT_DRIVERS"] = "null";
+        // The data folder is Windows' default one, whatever the machine running the tests sets.
+        _env["PALABRAS_DATA_DIR"] = "";
     }
 
     /// <summary>Wine's 64-bit loader, where Debian's wine64 package puts it, else on the path.</summary>
@@ -73,10 +75,12 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseArchive>, 
         using var display = new VirtualDisplay();
         _env["DISPLAY"] = display.Display;
         _env["XAUTHORITY"] = display.Authority;
-        var data = Path.Combine(_dir, "data");
+        // No data folder given: the game takes Windows' own place for it, in the fresh prefix's user folder.
+        var user = Path.GetFileName(Directory.GetDirectories(Path.Combine(_env["WINEPREFIX"], "drive_c", "users")).Single(d => Path.GetFileName(d) != "Public"));
+        var data = Path.Combine(_env["WINEPREFIX"], "drive_c", "users", user, "AppData", "Local", "Palabras");
         var log = Path.Combine(data, "palabras.log");
         watch.Restart();
-        using var game = StartGame(folder, "--locale", "US", "--data-dir", "Z:" + data.Replace('/', '\\'), "--exit-after", "300");
+        using var game = StartGame(folder, "--locale", "US", "--exit-after", "300");
         WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("scene Launch", StringComparison.Ordinal), game.Process, TimeSpan.FromMinutes(3), "the log line \"scene Launch\"");
         _output.WriteLine($"start to \"scene Launch\": {watch.Elapsed.TotalSeconds:F1} s");
         var id = Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Palabras$"], TimeSpan.FromMinutes(1)).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
@@ -114,8 +118,10 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseArchive>, 
         Assert.DoesNotContain("default icon", text, StringComparison.Ordinal);
         Assert.DoesNotContain("font", text, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("ERROR", text, StringComparison.Ordinal);
-        Assert.Contains($"Palabras {Version()}: data in Z:{data.Replace('/', '\\')}", text, StringComparison.Ordinal);
-        Assert.Contains("PlayTime", File.ReadAllText(Path.Combine(data, "preferences.json")), StringComparison.Ordinal);
+        Assert.Contains($"Palabras {Version()}: data in C:\\users\\{user}\\AppData\\Local\\Palabras,", text, StringComparison.Ordinal);
+        // Written at the end on a fresh folder: what this start stored (the privacy notice's answer) is in it.
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("ints").GetProperty("GDPR_SHOWN").GetInt32());
 
         // The same fonts and drawing on both platforms: the Linux build's menu, version line included, looks the same.
         using var linux = StartLinux(Path.Combine(_dir, "linux-data"));
