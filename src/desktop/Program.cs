@@ -10,6 +10,7 @@ internal static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        SdlLibrary.Register();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -28,8 +29,8 @@ internal static class Program
             return WriteIcon(iconFile, options.IconSize);
 
         // SDL and the graphics device take most of the start on the main thread; everything that needs
-        // no window is done meanwhile on worker threads. fontconfig takes a few tens of milliseconds.
-        // Fonts: the command line, then the settings file, then fontconfig.
+        // no window is done meanwhile on worker threads (reading and checking the fonts among it).
+        // Fonts: the command line, then the settings file, then the game's own, then the system's.
         var settingsErrors = new List<string>();
         var desktop = DesktopSettings.Load(DesktopSettings.AssetsDir, settingsErrors);
         var font = options.Font ?? NullIfEmpty(desktop.Font);
@@ -64,7 +65,7 @@ internal static class Program
         }
     }
 
-    private static int Run(PalabrasGame game, Session session, Options options, (byte[]? Bytes, string? Error) regularFont, (byte[]? Bytes, string? Error) boldFont)
+    private static int Run(PalabrasGame game, Session session, Options options, FontLoad regularFont, FontLoad boldFont)
     {
         var engine = session.Engine;
         var scene = options.Scene ?? SceneRegistry.First(engine);
@@ -74,6 +75,8 @@ internal static class Program
             return 2;
         }
 
+        foreach (var warning in new[] { regularFont.Warning, boldFont.Warning }.OfType<string>().Distinct())
+            Log.Warning(warning);
         if (regularFont.Bytes is not { } regular || boldFont.Bytes is not { } bold)
         {
             Console.Error.WriteLine($"palabras: {regularFont.Error ?? boldFont.Error}");
