@@ -28,7 +28,7 @@ public sealed class CliTests : IDisposable
     {
         WriteBanks("Ayer _ al cine.|fui|fue|iba|vaya\nYo estoy aquí.|estoy|está|estás\n");
 
-        var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
+        var (code, output) = Run("--no-spelling", "--no-thesaurus", "--no-blind", "--no-notes", _folder.Path);
 
         Assert.Equal(1, code);
         var gramatica = Path.Combine(_folder.Path, "gramatica.txt");
@@ -42,11 +42,13 @@ public sealed class CliTests : IDisposable
     {
         WriteBanks("Ayer _ al cine.|fui|fue|iba\n");
 
-        var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
+        var (code, output) = Run("--no-spelling", "--no-thesaurus", "--no-blind", "--no-notes", _folder.Path);
 
         Assert.Equal(0, code);
         Assert.Contains("SKIPPED: spelling checks skipped: turned off\n", output, StringComparison.Ordinal);
         Assert.Contains("SKIPPED: thesaurus checks skipped: turned off\n", output, StringComparison.Ordinal);
+        Assert.Contains("SKIPPED: blind-strategy checks skipped: turned off\n", output, StringComparison.Ordinal);
+        Assert.Contains("SKIPPED: notes checks skipped: turned off\n", output, StringComparison.Ordinal);
         Assert.EndsWith("no problems\n", output, StringComparison.Ordinal);
     }
 
@@ -56,7 +58,7 @@ public sealed class CliTests : IDisposable
         WriteBanks("Ayer _ al cine.|fui|fue|iba\n");
         var thesaurus = _folder.Write("th.dat", "ISO8859-1\nfeliz|1\n-|contento\n");
 
-        var (code, output) = Run("--no-spelling", "--thesaurus", thesaurus, "-v", _folder.Path);
+        var (code, output) = Run("--no-spelling", "--no-blind", "--no-notes", "--thesaurus", thesaurus, "-v", _folder.Path);
 
         Assert.Equal(0, code);
         var antonimos = Path.Combine(_folder.Path, "antonimos.txt");
