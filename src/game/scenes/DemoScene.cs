@@ -174,7 +174,7 @@ public static class DemoScene
             TransitionManager.Instance?.DoWindowTransition(from, to);
         }
 
-        Text(engine, root, "Footer", "Pulsa una tarjeta · ñandú, pingüino, corazón", 24f, Card.WithAlpha(0.55f), Bottom(0f, 40f, 660f, 40f));
+        Text(engine, root, "Footer", "Elige una tarjeta · ñandú, pingüino, corazón", 24f, Card.WithAlpha(0.55f), Bottom(0f, 40f, 660f, 40f));
 
         // A hint that pulses twice, then rests, and leaves after a few seconds.
         var hint = Text(engine, welcome, "Hint", "¡Toca «Siguiente» para empezar!", 28f, Gold, Bottom(0f, 150f, 600f, 50f));

@@ -208,7 +208,7 @@ public sealed class AdPresenter : Component
             _progress.FillAmount = progress;
             if (progress >= 1f)
                 _earned = true;
-            _videoRemaining.Text = _earned ? "¡Premio conseguido! Ya puedes cerrar el vídeo." : $"El premio llega en {Math.Max(1, (int)MathF.Ceiling(duration - elapsed))} s · si cierras ahora, no hay premio";
+            _videoRemaining.Text = _earned ? "¡Premio conseguido! Ya puedes cerrar el anuncio." : $"El premio llega en {Math.Max(1, (int)MathF.Ceiling(duration - elapsed))} s · si cierras ahora, no hay premio";
             var pulse = 1f + 0.06f * MathF.Sin(elapsed * 5f);
             _videoIcon.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
             _videoIcon.Transform.LocalRotationZDegrees = elapsed * 30f;
@@ -333,7 +333,7 @@ public sealed class AdPresenter : Component
         var video = Picture(engine, "Rewarded", _fullScreen, Night, "rounded", UiPlace.Center(0f, 0f, 680f, 1160f), 30f);
         _video = video.SceneObject;
         var videoTag = Picture(engine, "Tag", _video, Paper.WithAlpha(0.15f), "rounded", t => TopLeft(t, 30f, -30f, 300f, 50f), 25f);
-        Text(engine, "Text", videoTag.SceneObject, "Vídeo con premio", 24f, Paper, UiPlace.Fill);
+        Text(engine, "Text", videoTag.SceneObject, "Anuncio con premio", 24f, Paper, UiPlace.Fill);
         // Turns about its centre, so its pivot is the middle.
         _videoIcon = Picture(engine, "Picture", _video, Accent, "star", t =>
         {

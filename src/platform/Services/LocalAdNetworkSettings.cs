@@ -49,7 +49,7 @@ public sealed class LocalAdNetworkSettings
         new("¿Dominas los sinónimos?", "Pon a prueba tu vocabulario en la categoría Sinónimos: cuatro respuestas y solo una es la buena.", "star", new Color(0.23f, 0.69f, 0.66f)),
         new("Consejo: cada estrella cuenta", "Responde rápido: con las cuatro estrellas un acierto vale 6 puntos; después, un punto por estrella.", "tip", new Color(0.96f, 0.78f, 0.37f)),
         new("Antónimos: di lo contrario", "¿Frío o caliente? ¿Día o noche? Juega a Antónimos y suma puntos con cada acierto.", "ring", new Color(0.48f, 0.42f, 0.96f)),
-        new("Consejo: la ayuda 50/50", "Mira un vídeo y dos respuestas incorrectas desaparecerán de la pregunta.", "check", new Color(0.94f, 0.44f, 0.42f)),
+        new("Consejo: la ayuda 50/50", "Mira un anuncio corto y dos respuestas incorrectas desaparecerán de la pregunta.", "check", new Color(0.94f, 0.44f, 0.42f)),
         new("¿Qué significa «efímero»?", "Descúbrelo en la categoría Definiciones y bate tu récord.", "trophy", new Color(0.36f, 0.66f, 0.91f)),
         new("¿«Haber» o «a ver»?", "Demuestra lo que sabes en la categoría Gramática. ¡Cada ronda, un reto nuevo!", "play", new Color(0.94f, 0.44f, 0.42f)),
     ];
