@@ -67,6 +67,21 @@ public sealed class CliTests : IDisposable
         Assert.Contains("(antonyms): 1 questions, answers per question min 3 / avg 3.00 / max 3; thesaurus: 0 confirmed, 1 unchecked\n", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_blind_rates_and_the_level_counts_are_printed_for_each_bank()
+    {
+        WriteBanks("Ayer _ al cine.|fui|fue|iba\n");
+        _folder.Write("gramatica.notas.tsv", "Ayer _ al cine.\tA1\t«Ayer» pide pretérito: fui.\n");
+
+        var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
+
+        Assert.Equal(1, code);
+        var gramatica = Path.Combine(_folder.Path, "gramatica.txt");
+        Assert.Contains($"{gramatica}: blind strategies (chance 33.3 %): longest 33.3 %, shortest 33.3 %, rarest 33.3 %, most common 33.3 %, shares the cue's root 33.3 %, negative prefix 33.3 %\n", output, StringComparison.Ordinal);
+        Assert.Contains($"{Path.Combine(_folder.Path, "gramatica.notas.tsv")}: 1 entries; levels A1 1 (100.0 %) / A2 0 (0.0 %)", output, StringComparison.Ordinal);
+        Assert.Contains($"{Path.Combine(_folder.Path, "sinonimos.notas.tsv")}: notes file missing", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData]
     [InlineData("--bogus", ".")]
