@@ -52,7 +52,8 @@ public sealed class BlindTests : IDisposable
     [Fact]
     public void Chance_is_the_mean_of_one_over_the_options()
     {
-        var rates = BlindChecks.Measure(Bank("definiciones.txt", "A.|casa|mar|sol|pez\nB.|uno|dos"));
+        // A blank key and a lone answer are format problems; no strategy is judged on them.
+        var rates = BlindChecks.Measure(Bank("definiciones.txt", "A.|casa|mar|sol|pez\nB.|uno|dos\nC.|  |uno|dos\nD.|uno"));
 
         Assert.Equal(2, rates.Questions);
         Assert.Equal((0.25 + 0.5) / 2, rates.Chance, 6);
@@ -88,6 +89,8 @@ public sealed class BlindTests : IDisposable
     [InlineData("niñez", "niño", false)]
     [InlineData("mal-humor", "humorista", true)]
     [InlineData("sol", "sol", false)]
+    [InlineData("sol y mar", "el sol y mar", false)]
+    [InlineData("azul", "azulejo", true)]
     public void Sharing_the_root_takes_four_letters_in_a_row(string option, string cue, bool expected)
     {
         Assert.Equal(expected, BlindChecks.SharesRoot(option, cue));

@@ -58,6 +58,51 @@ public sealed class NotesTests : IDisposable
         Assert.Equal(expected, Lint(notes));
 
     [Fact]
+    public void A_level_under_a_tenth_of_the_bank_is_reported_with_its_share()
+    {
+        var bank = _folder.Write("sinonimos.txt", string.Concat(Enumerable.Range(1, 20).Select(i => $"¿Sinónimo de «p{i}»?|a{i}|b{i}|c{i}\n")));
+        string[] levels = [.. Enumerable.Repeat("A1", 8), .. Enumerable.Repeat("A2", 4), .. Enumerable.Repeat("B1", 4), .. Enumerable.Repeat("B2", 3), "C1"];
+        _folder.Write("sinonimos.notas.tsv", string.Concat(levels.Select((l, i) => $"¿Sinónimo de «p{i + 1}»?\t{l}\tPorque sí.\n")));
+
+        var problem = Assert.Single(BankLinter.LintFiles([bank], NotesOnly).Problems);
+
+        Assert.Equal("level C1 holds 1 of 20 questions (5.0 %); each of A1, A2, B1, B2, C1 needs at least 10 %", problem.Reason);
+    }
+
+    [Fact]
+    public void A_long_orphan_question_is_shortened_in_the_report()
+    {
+        var question = "Cosa " + new string('x', 70) + ".";
+
+        var found = Lint(Notes(All) + $"{question}\tA1\tNo está.\n");
+
+        Assert.Equal([("definiciones.notas.tsv", 13, $"orphan entry: no question of definiciones.txt reads \"{question[..57]}…\"")], found);
+    }
+
+    [Fact]
+    public void Reading_stops_at_the_size_limit()
+    {
+        var bank = _folder.Write("definiciones.txt", Bank());
+        var comment = "# " + new string('x', 1000) + "\n";
+        _folder.Write("definiciones.notas.tsv", Notes(All) + string.Concat(Enumerable.Repeat(comment, NotesFile.MaxBytes / comment.Length + 1)));
+
+        var problems = BankLinter.LintFiles([bank], NotesOnly).Problems;
+
+        Assert.Equal([(0, "notes file larger than 4 MiB; the rest is not read")], problems.Select(p => (p.Line, p.Reason)));
+    }
+
+    [Theory]
+    [InlineData("\tA1\tUno.", "no question")]
+    [InlineData("Sin tabuladores.", "1 field(s); an entry is question<TAB>level<TAB>explanation")]
+    public void Lines_that_name_no_question_make_no_entry(string line, string reason)
+    {
+        var notes = NotesFile.Parse(Encoding.UTF8.GetBytes(line + "\n"), "x.notas.tsv");
+
+        Assert.Empty(notes.Entries);
+        Assert.Equal([(1, reason)], notes.Problems.Select(p => (p.Line, p.Reason)));
+    }
+
+    [Fact]
     public void A_missing_notes_file_is_a_problem_of_the_bank()
     {
         var bank = _folder.Write("antonimos.txt", "¿Antónimo de «alto»?|bajo|mesa|silla\n");
