@@ -19,7 +19,7 @@ public sealed record BlindRates(string File, int Questions, double Chance, IRead
 /// least, the only one that looks like the cue… A strategy that beats chance by much means the
 /// questions can be answered by shape, whatever the words say.
 /// </summary>
-public static partial class BlindChecks
+internal static partial class BlindChecks
 {
     /// <summary>Points above chance a strategy may win before the bank is reported.</summary>
     public const double MaxAboveChance = 0.05;

@@ -4,14 +4,14 @@ using System.Text;
 namespace Palabras.BankLint;
 
 /// <summary>One entry of a notes file: the question it belongs to, its level and why the key is right.</summary>
-public sealed record NoteEntry(int Line, string Question, string? Level, string Explanation);
+internal sealed record NoteEntry(int Line, string Question, string? Level, string Explanation);
 
 /// <summary>
 /// The notes kept beside a bank (NAME.notas.tsv): per question a line "question TAB level TAB explanation",
 /// in the bank's order; lines starting with "#" are comments, blank lines are ignored. The bank files keep
 /// their own format, so a notes file can be missing or wrong without the bank failing to load.
 /// </summary>
-public sealed class NotesFile
+internal sealed class NotesFile
 {
     public const string Extension = ".notas.tsv";
 
@@ -151,7 +151,7 @@ public sealed class NotesFile
 }
 
 /// <summary>Whether a bank's notes cover it: one entry per question, none left over, levels spread.</summary>
-public static class NotesChecks
+internal static class NotesChecks
 {
     /// <summary>Share of a bank every level from A1 to C1 must hold, so a round can be pitched at any of them.</summary>
     public const double MinLevelShare = 0.10;
