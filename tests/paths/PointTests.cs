@@ -60,8 +60,14 @@ public class ControlPointTests
     {
         var from = new CurvePathControlPoint
         {
-            givenName = "Point 1", fullName = "Point 1", customName = "c", index = 1, percentage = 0.5f,
-            normalisedPercentage = 0.4f, worldPosition = new Vector3(1, 2, 3), forwardControlPoint = new Vector3(7, 7, 7),
+            givenName = "Point 1",
+            fullName = "Point 1",
+            customName = "c",
+            index = 1,
+            percentage = 0.5f,
+            normalisedPercentage = 0.4f,
+            worldPosition = new Vector3(1, 2, 3),
+            forwardControlPoint = new Vector3(7, 7, 7),
             trackDirection = new Vector3(1, 0, 0),
         };
         from.splitControlPoints = true;
