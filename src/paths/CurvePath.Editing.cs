@@ -155,9 +155,10 @@ public partial class CurvePath
 
     /// <summary>
     /// The percentage of the place on the path nearest to a position. The coarse scan reads the stored sample
-    /// table (no curve evaluation; rebuild after moving control points) and sees every curve; each local minimum
-    /// that could still beat the best found is refined inside its own bracket, refinments passes of it. Open paths
-    /// end at 0 and 1; looped paths wrap, and nothing is blended across the seam.
+    /// table (no curve evaluation) and sees every curve; each local minimum that could still beat the best found
+    /// is refined inside its own bracket, refinments passes of it, on the curves of the last rebuild: rebuild
+    /// after moving control points. Open paths end at 0 and 1; looped paths wrap, and nothing is blended across
+    /// the seam.
     /// </summary>
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation, int refinments)
     {
@@ -404,8 +405,8 @@ public partial class CurvePath
         }
         float bestU = prevU;
         float bestD = Vector3.DistanceSquared(prevPosition, fromPostition);
-        float loD = Vector3.DistanceSquared(fromPostition, Pos(Wrap(lo)));
-        float hiD = Vector3.DistanceSquared(fromPostition, Pos(Wrap(hi)));
+        float loD = Vector3.DistanceSquared(fromPostition, SearchPos(Wrap(lo)));
+        float hiD = Vector3.DistanceSquared(fromPostition, SearchPos(Wrap(hi)));
         bool improved = false;
         if (loD < bestD)
         {
@@ -421,6 +422,24 @@ public partial class CurvePath
         }
         improved |= RefineBracket(fromPostition, lo, hi, loD, hiD, refinments, ref bestU, ref bestD);
         return improved ? ResultPercentage(bestU, ignoreNormalisation) : prev;
+    }
+
+    /// <summary>
+    /// The position at a curve parameter for the refinement of a search: on the curves of the last rebuild (the
+    /// ones the stored samples lie on) as a cubic, or through <see cref="GetPathPosition(float, bool)"/> when
+    /// there is none.
+    /// </summary>
+    private Vector3 SearchPos(float u)
+    {
+        int curves = _curveCount;
+        if (!HasCurves)
+            return Pos(u);
+        positionEvaluations++;
+        float scaled = PlatformMath.Clamp01(u) * curves;
+        int j = Math.Min((int)scaled, curves - 1);
+        float t = scaled - j;
+        ReadOnlySpan<Vector3> c = _curveCoefficients.AsSpan(4 * j, 4);
+        return c[0] + t * (c[1] + t * (c[2] + t * c[3]));
     }
 
     /// <summary>Curve parameter of coarse-scan sample i: the table's entry, or an even share of the curves.</summary>
@@ -507,7 +526,7 @@ public partial class CurvePath
             grid[0] = loD;
             grid[RefineIntervals] = hiD;
             for (int g = 1; g < RefineIntervals; g++)
-                grid[g] = Vector3.DistanceSquared(from, Pos(Wrap(lo + g * spacing)));
+                grid[g] = Vector3.DistanceSquared(from, SearchPos(Wrap(lo + g * spacing)));
             int k = 0;
             for (int g = 1; g <= RefineIntervals; g++)
             {
@@ -541,7 +560,7 @@ public partial class CurvePath
                 float vertex = x + 0.5f * spacing * (leftD - rightD) / curvature;
                 if (vertex > left && vertex < right)
                 {
-                    float d = Vector3.DistanceSquared(from, Pos(Wrap(vertex)));
+                    float d = Vector3.DistanceSquared(from, SearchPos(Wrap(vertex)));
                     if (d < bestD)
                     {
                         bestU = Wrap(vertex);

@@ -161,9 +161,18 @@ public partial class CurvePath
     // Arc-length share at each joint (index / n of the last rebuild's n curves): the knots of the conversions.
     private float[]? _curveArcShares;
 
+    // The cubics of the curves the tables were built from (4 per curve), their number and their total length:
+    // the conversions refine their table look-up on them.
+    private Vector3[] _curveCoefficients = Array.Empty<Vector3>();
+    private double[] _curvePieceLengths = Array.Empty<double>();
+    private bool[] _curveRoughPieces = Array.Empty<bool>();
+    private int _curveCount;
+    private double _curveLength;
+
     // Scratch buffers of the rebuild, reused so that a rebuild allocates only its final tables.
     private Vector3[] _scratchCoefficients = Array.Empty<Vector3>();
     private double[] _scratchPieceLengths = Array.Empty<double>();
+    private bool[] _scratchRoughPieces = Array.Empty<bool>();
 
     private readonly List<string> _pointNames = new();
 
