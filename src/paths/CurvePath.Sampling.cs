@@ -105,9 +105,12 @@ public partial class CurvePath
     }
 
     /// <summary>
-    /// Curve parameter to arc-length percentage: the share of the path's length that lies before the place.
-    /// Without tables (or on a path of length 0) the percentage is returned.
+    /// Curve parameter to arc-length percentage: the share of the path's length that lies before the place,
+    /// measured on the curves the tables were last built from. Without tables (or on a path of length 0, or with
+    /// fewer than 2 control points) the percentage is returned as it is. Nothing is logged.
     /// </summary>
+    /// <param name="percentage">A curve parameter; 0 or less gives 0, 1 or more gives 1.</param>
+    /// <returns>The arc-length percentage, 0 to 1.</returns>
     public float CalculateNormalisedPercentage(float percentage)
     {
         percentage = PlatformMath.SanitisePercentage(percentage);
@@ -124,8 +127,11 @@ public partial class CurvePath
 
     /// <summary>
     /// Arc-length percentage to curve parameter, the inverse of <see cref="CalculateNormalisedPercentage"/>
-    /// (clamped to [0, 1], never wrapped). Without tables the percentage clamped to [0, 1] is returned.
+    /// (clamped to [0, 1], never wrapped): the table's entry pair gives a first guess, refined by Newton steps on
+    /// the exact length of the curve. Without tables the percentage clamped to [0, 1] is returned.
     /// </summary>
+    /// <param name="normalisedPercent">An arc-length percentage, 0 to 1.</param>
+    /// <returns>The curve parameter at which that share of the length is reached.</returns>
     public float DeNormalisePercentage(float normalisedPercent)
     {
         normalisedPercent = PlatformMath.Clamp01(PlatformMath.SanitisePercentage(normalisedPercent));
@@ -136,7 +142,12 @@ public partial class CurvePath
         return ShareToParameter(normalisedPercent);
     }
 
-    /// <summary>Nearest table index to the percentage; −1 when there are no tables.</summary>
+    /// <summary>
+    /// The index of the stored sample nearest to a share of the table: (size − 1) · percentage rounded (halves to
+    /// even) and clamped to the table. The percentage is taken as it is, not parsed.
+    /// </summary>
+    /// <param name="percentage">A share of the table, 0 (first sample) to 1 (last).</param>
+    /// <returns>An index into <see cref="storedPoints"/>, or −1 when there are no tables.</returns>
     public int StoredValueIndex(float percentage)
     {
         percentage = PlatformMath.SanitisePercentage(percentage);
@@ -145,7 +156,12 @@ public partial class CurvePath
         return PlatformMath.Clamp(PlatformMath.RoundToInt((_storedValueArraySize - 1) * percentage), 0, _storedValueArraySize - 1);
     }
 
-    /// <summary>Index into the sample tables at an arc-length percentage; −1 when there are no tables.</summary>
+    /// <summary>
+    /// An index into the sample tables at an arc-length percentage: floor(parsed percentage · size), clamped to
+    /// the table.
+    /// </summary>
+    /// <param name="percentage">An arc-length percentage, 0 to 1 (wrapped on a looped path).</param>
+    /// <returns>An index into <see cref="storedPoints"/>, or −1 when there are no tables.</returns>
     public int GetStoredPoint(float percentage)
     {
         if (_storedValueArraySize <= 0)
@@ -153,7 +169,12 @@ public partial class CurvePath
         return PlatformMath.Clamp(PlatformMath.FloorToInt(ParsePercentage(percentage) * _storedValueArraySize), 0, _storedValueArraySize - 1);
     }
 
-    /// <summary>The running length of the sampler at a recorded sample; 0.01 without recorded samples.</summary>
+    /// <summary>
+    /// The distance along the path, in world units, at which a recorded sample lies; the index wraps on a looped
+    /// path and is clamped on an open one.
+    /// </summary>
+    /// <param name="curve">The index of the recorded sample (the tables' inner entries).</param>
+    /// <returns>The running length, or 0.01 when the tables hold no recorded sample.</returns>
     public float StoredArcLength(int curve)
     {
         float[]? table = _storedArcLengths;
@@ -168,28 +189,43 @@ public partial class CurvePath
         return table[PlatformMath.Clamp(index, 0, table.Length - 1)];
     }
 
-    /// <summary>The control point index of the curve an arc-length percentage lies on.</summary>
+    /// <summary>The index of the control point that starts the curve an arc-length percentage lies on.</summary>
+    /// <param name="percentage">An arc-length percentage, 0 to 1.</param>
+    /// <returns>floor(parsed percentage · number of curves), clamped to the control points.</returns>
     public int GetPointNumber(float percentage)
     {
         int n = numberOfCurves;
         return PlatformMath.Clamp(PlatformMath.FloorToInt(ParsePercentage(percentage) / (1f / n)), 0, _points.Count - 1);
     }
 
-    /// <summary>floor(p·n), p parsed when isNormalised.</summary>
+    /// <summary>The control point at or before a place: floor(p · number of curves), unclamped.</summary>
+    /// <param name="percentage">The place, 0 to 1.</param>
+    /// <param name="isNormalised">True when the place is an arc-length percentage (it is parsed first); false
+    /// for a curve parameter.</param>
     public int GetLastPointIndex(float percentage, bool isNormalised)
     {
         float p = isNormalised ? ParsePercentage(percentage) : PlatformMath.SanitisePercentage(percentage);
         return PlatformMath.FloorToInt(p * numberOfCurves);
     }
 
-    /// <summary>ceil(p·n), p parsed when isNormalised.</summary>
+    /// <summary>The control point at or after a place: ceil(p · number of curves), unclamped.</summary>
+    /// <param name="percentage">The place, 0 to 1.</param>
+    /// <param name="isNormalised">True when the place is an arc-length percentage (it is parsed first); false
+    /// for a curve parameter.</param>
     public int GetNextPointIndex(float percentage, bool isNormalised)
     {
         float p = isNormalised ? ParsePercentage(percentage) : PlatformMath.SanitisePercentage(percentage);
         return PlatformMath.CeilToInt(p * numberOfCurves);
     }
 
-    /// <summary>Place of a percentage between two control points' path percentages, 0 to 1.</summary>
+    /// <summary>
+    /// Where a curve parameter lies between two control points: 0 at the lower of their path percentages, 1 at the
+    /// higher, clamped to [0, 1].
+    /// </summary>
+    /// <param name="pointA">One control point (a point not on the path counts as −1 / number of curves).</param>
+    /// <param name="pointB">The other control point.</param>
+    /// <param name="percentage">A curve parameter, 0 to 1.</param>
+    /// <returns>The fraction of the way, or the points' common percentage when both sit at the same place.</returns>
     public float GetCurvePercentage(CurvePathControlPoint? pointA, CurvePathControlPoint? pointB, float percentage)
     {
         float a = GetPathPercentage(pointA);
@@ -201,7 +237,13 @@ public partial class CurvePath
         return PlatformMath.Clamp01((percentage - min) / (max - min));
     }
 
-    /// <summary>Place of a percentage between two path points' percents, 0 to 1.</summary>
+    /// <summary>
+    /// Where a curve parameter lies between two path points: 0 at the lower of their <c>percent</c>, 1 at the
+    /// higher, clamped to [0, 1].
+    /// </summary>
+    /// <param name="pointA">One path point.</param>
+    /// <param name="pointB">The other path point.</param>
+    /// <param name="percentage">A curve parameter, 0 to 1.</param>
     public float GetCurvePercentage(CurvePathPoint pointA, CurvePathPoint pointB, float percentage)
     {
         ArgumentNullException.ThrowIfNull(pointA);
@@ -213,7 +255,11 @@ public partial class CurvePath
         return PlatformMath.Clamp01((percentage - min) / (max - min));
     }
 
-    /// <summary>Writes and returns a path point's curvePercentage from its cpointA, cpointB and percent.</summary>
+    /// <summary>
+    /// Recomputes a path point's <c>curvePercentage</c>, the fraction of the way from its <c>cpointA</c> to its
+    /// <c>cpointB</c> at which its <c>percent</c> lies, and returns it.
+    /// </summary>
+    /// <param name="point">A path point in mode <see cref="PositionModes.Free"/>.</param>
     public float GetCurvePercentage(CurvePathPoint point)
     {
         ArgumentNullException.ThrowIfNull(point);
@@ -225,10 +271,24 @@ public partial class CurvePath
         return point.curvePercentage;
     }
 
-    /// <summary>The position at an arc-length percentage.</summary>
+    /// <summary>
+    /// The world position at an arc-length percentage: 0.5 is halfway along the path's length. Advancing the
+    /// percentage by equal amounts moves at constant speed. Logs "Not enough points to define a curve" (error)
+    /// on a path of fewer than 2 control points.
+    /// </summary>
+    /// <param name="percentage">An arc-length percentage, 0 to 1 (wrapped on a looped path, clamped on an open
+    /// one).</param>
     public Vector3 GetPathPosition(float percentage) => GetPathPosition(percentage, false);
 
-    /// <summary>The position at a percentage, a curve parameter when ignoreNormalisation is true.</summary>
+    /// <summary>
+    /// The world position at a percentage. On a normalised path the percentage is an arc-length share, refined on
+    /// the curves after the table look-up so that even steps far finer than the table cover equal lengths; with
+    /// <paramref name="ignoreNormalisation"/> it is a curve parameter (control point i of n curves at i / n).
+    /// Logs "Not enough points to define a curve" (error) with fewer than 2 control points and returns the lone
+    /// point's position, or (0, 0, 0) when there is none. Allocates nothing.
+    /// </summary>
+    /// <param name="percentage">The place, 0 to 1.</param>
+    /// <param name="ignoreNormalisation">True to take the percentage as a curve parameter.</param>
     public Vector3 GetPathPosition(float percentage, bool ignoreNormalisation)
     {
         positionEvaluations++;
@@ -273,13 +333,18 @@ public partial class CurvePath
         }
     }
 
-    /// <summary>The unit travel direction from the direction table.</summary>
+    /// <summary>The unit direction of travel at a share of the direction table (see the two-argument form).</summary>
+    /// <param name="percentage">A share of the table, 0 to 1.</param>
     public Vector3 GetPathDirection(float percentage) => GetPathDirection(percentage, false);
 
     /// <summary>
-    /// The unit travel direction; the percentage indexes the direction table directly (the flag has no effect).
-    /// Without tables the forward axis (0, 0, 1) is returned.
+    /// The unit direction of travel: the percentage indexes the direction table directly (its entries are evenly
+    /// spaced along the length), interpolating between neighbouring entries; each entry is the chord across a
+    /// window of <see cref="directionWidth"/> curve parameter either side. Without tables the forward axis
+    /// (0, 0, 1) is returned.
     /// </summary>
+    /// <param name="percentage">A share of the table, 0 to 1.</param>
+    /// <param name="normalisePercent">Kept for callers; it has no effect.</param>
     public Vector3 GetPathDirection(float percentage, bool normalisePercent)
     {
         _ = normalisePercent;
@@ -299,7 +364,14 @@ public partial class CurvePath
         return PlatformMath.Lerp(table[i], table[j], (percentage - iShare) / (jShare - iShare));
     }
 
-    /// <summary>The rotation from the orientation list; the identity before <see cref="Init"/>.</summary>
+    /// <summary>
+    /// The rotation at a place, interpolated between the orientation keys by the orientation list's mode (the
+    /// spherical cubic by default). The identity on a path without an orientation list (neither
+    /// <see cref="Init"/> nor <see cref="Create"/> ran) or without keys.
+    /// </summary>
+    /// <param name="percentage">The place, 0 to 1.</param>
+    /// <param name="ignoreNormalisation">True when the place is a curve parameter; false for an arc-length
+    /// percentage, parsed first.</param>
     public Quaternion GetPathRotation(float percentage, bool ignoreNormalisation)
     {
         percentage = PlatformMath.SanitisePercentage(percentage);

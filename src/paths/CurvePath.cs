@@ -284,16 +284,19 @@ public partial class CurvePath
         set => _directionWidth = value;
     }
 
-    /// <summary>The sampled length of the path.</summary>
+    /// <summary>The path's length in world units, from the last rebuild (0 before one, or when all control points coincide).</summary>
     public float pathLength => _storedTotalArcLength;
 
     /// <summary>The orientation keys.</summary>
     public CurvePathOrientationList? orientationList => _orientationList;
 
-    /// <summary>The sampled positions.</summary>
+    /// <summary>
+    /// The stored samples' world positions, evenly spaced along the length: the start, the recorded samples and
+    /// the end. Null before the first rebuild, empty on a path that is not normalised.
+    /// </summary>
     public Vector3[]? storedPoints => _storedPoints;
 
-    /// <summary>The number of samples.</summary>
+    /// <summary>The number of stored samples, start and end included (about 1000 once the resolution has followed the length).</summary>
     public int storedValueArraySize => _storedValueArraySize;
 
     /// <summary>Part of the public data model; no operation fills it.</summary>
@@ -424,7 +427,11 @@ public partial class CurvePath
 
     // ------------------------------------------------------------------ initialisation
 
-    /// <summary>Creates the orientation list and, once, the four default control points.</summary>
+    /// <summary>
+    /// Makes the path ready: creates its orientation list (every time it is missing) and, the first time only,
+    /// the four default control points (−20, 0, −20), (20, 0, −20), (20, 0, 20) and (−20, 0, 20), each added with
+    /// a rebuild and an orientation key. <see cref="Create"/> makes a path through points of your own instead.
+    /// </summary>
     public void Init()
     {
         InitialiseLists();
