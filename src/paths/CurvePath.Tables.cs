@@ -357,7 +357,7 @@ public partial class CurvePath
             if (inside && Math.Abs(f) <= settle && Math.Abs(curve.At(t) - speed) <= 1e-3 * speed)
             {
                 // The step's own error is half the change of speed over it times its length: below a
-                // two-thousandth of a step that is itself a millionth of the path.
+                // two-thousandth of a step that is itself at most a hundred-thousandth of the path.
                 reached = want;
                 break;
             }
@@ -414,7 +414,7 @@ public partial class CurvePath
         double tolerance = 1e-9 * Math.Max(_curveLength, 1.0);
         bool rough = _curveRoughPieces[piece];
         // Where the curve almost stops, its bends are too tight to trust a step unmeasured.
-        t = SolveLength(new CurveSpeed(_curveCoefficients, j), rough, t0, t1, target - running[piece], t, tolerance, rough ? 0.0 : 1000.0 * tolerance, QueryIterations, out _);
+        t = SolveLength(new CurveSpeed(_curveCoefficients, j), rough, t0, t1, target - running[piece], t, tolerance, rough ? 0.0 : 1e4 * tolerance, QueryIterations, out _);
         return Math.Clamp((float)((j + t) / curves), 0f, 1f);
     }
 
