@@ -123,13 +123,20 @@ public partial class CurvePath
             double t0 = (k % PiecesPerCurve) / (double)PiecesPerCurve;
             double t1 = t0 + 1.0 / PiecesPerCurve;
             var curve = new CurveSpeed(coefficients, j);
-            double whole = curve.Length(t0, t1);
-            double mid = 0.5 * (t0 + t1);
-            double halves = curve.Length(t0, mid) + curve.Length(mid, t1);
-            // Where the curve almost stops (a sharp turn), its speed has a kink the quadrature cannot follow:
-            // such a piece is integrated adaptively, here and in every later query on it.
-            rough[k] = !(Math.Abs(halves - whole) <= RoughTolerance * halves);
-            running[k + 1] = running[k] + (rough[k] ? AdaptiveLength(curve, t0, t1, whole, MaxAdaptiveDepth) : halves);
+            double whole = curve.Length(t0, t1, out double evenness);
+            rough[k] = false;
+            if (evenness < UnevenSpeed)
+            {
+                // Where the curve almost stops (a sharp turn), its speed has a kink the quadrature cannot
+                // follow: such a piece, whose halves disagree with it, is integrated adaptively, here and in
+                // every later query on it.
+                double mid = 0.5 * (t0 + t1);
+                double halves = curve.Length(t0, mid) + curve.Length(mid, t1);
+                rough[k] = !(Math.Abs(halves - whole) <= RoughTolerance * halves);
+                if (rough[k])
+                    whole = AdaptiveLength(curve, t0, t1, whole, MaxAdaptiveDepth);
+            }
+            running[k + 1] = running[k] + whole;
         }
         return running[pieces];
     }
@@ -291,6 +298,20 @@ public partial class CurvePath
             return Math.Sqrt(x * x + y * y + z * z);
         }
 
+        /// <summary>
+        /// Length between local parameters t0 and t1 (five-point Gauss-Legendre), and the slowest node speed over
+        /// the fastest: near 1 where the speed is even, small where the curve almost stops.
+        /// </summary>
+        public double Length(double t0, double t1, out double evenness)
+        {
+            double half = 0.5 * (t1 - t0), mid = t0 + half;
+            double s0 = At(mid), s1 = At(mid - half * Node1), s2 = At(mid + half * Node1), s3 = At(mid - half * Node2), s4 = At(mid + half * Node2);
+            double slowest = Math.Min(Math.Min(Math.Min(s0, s1), Math.Min(s2, s3)), s4);
+            double fastest = Math.Max(Math.Max(Math.Max(s0, s1), Math.Max(s2, s3)), s4);
+            evenness = fastest > 0.0 ? slowest / fastest : 1.0;
+            return (Weight0 * s0 + Weight1 * (s1 + s2) + Weight2 * (s3 + s4)) * half;
+        }
+
         /// <summary>Length between local parameters t0 and t1 (five-point Gauss-Legendre).</summary>
         public double Length(double t0, double t1)
         {
@@ -301,6 +322,12 @@ public partial class CurvePath
             return sum * half;
         }
     }
+
+    /// <summary>
+    /// Slowest over fastest node speed below which a piece is checked for a kink: a speed that falls to nearly 0
+    /// between two nodes leaves its nearest node below a quarter of the farthest.
+    /// </summary>
+    private const double UnevenSpeed = 0.3;
 
     /// <summary>Relative disagreement of one piece's quadrature and its two halves' above which the piece is rough.</summary>
     private const double RoughTolerance = 1e-10;
@@ -378,7 +405,8 @@ public partial class CurvePath
         double span = running[piece + 1] - start;
         double want = target - start;
         double guess = span > 0.0 ? t0 + (t1 - t0) * Math.Clamp(want / span, 0.0, 1.0) : t0;
-        double t = SolveLength(new CurveSpeed(c, j), rough, t0, t1, want, guess, 1e-9 * Math.Max(total, 1.0), 0.0, 8, out double reached);
+        double tolerance = 1e-9 * Math.Max(total, 1.0);
+        double t = SolveLength(new CurveSpeed(c, j), rough, t0, t1, want, guess, tolerance, rough ? 0.0 : 1e4 * tolerance, 8, out double reached);
         u = Math.Clamp((float)((j + t) / curves), 0f, 1f);
         return start + reached;
     }
