@@ -274,14 +274,14 @@ public sealed class ReferencePath
             case CurvePath.Interpolation.SmoothStep:
                 return a + (t * t * (3 - 2 * t)) * (b - a);
             default:
-                {
-                    double k = path.interpolation == CurvePath.Interpolation.CatmullRom ? 1 : 1 - path.hermiteTension;
-                    double bias = path.interpolation == CurvePath.Interpolation.CatmullRom ? 0 : path.hermiteBias;
-                    Vector3D m0 = ((1 + bias) * k / 2) * (a - p) + ((1 - bias) * k / 2) * (b - a);
-                    Vector3D m1 = ((1 + bias) * k / 2) * (b - a) + ((1 - bias) * k / 2) * (q - b);
-                    double t2 = t * t, t3 = t2 * t;
-                    return ((2 * t3 - 3 * t2 + 1) * a) + ((t3 - 2 * t2 + t) * m0) + ((t3 - t2) * m1) + ((3 * t2 - 2 * t3) * b);
-                }
+            {
+                double k = path.interpolation == CurvePath.Interpolation.CatmullRom ? 1 : 1 - path.hermiteTension;
+                double bias = path.interpolation == CurvePath.Interpolation.CatmullRom ? 0 : path.hermiteBias;
+                Vector3D m0 = ((1 + bias) * k / 2) * (a - p) + ((1 - bias) * k / 2) * (b - a);
+                Vector3D m1 = ((1 + bias) * k / 2) * (b - a) + ((1 - bias) * k / 2) * (q - b);
+                double t2 = t * t, t3 = t2 * t;
+                return ((2 * t3 - 3 * t2 + 1) * a) + ((t3 - 2 * t2 + t) * m0) + ((t3 - t2) * m1) + ((3 * t2 - 2 * t3) * b);
+            }
         }
     }
 
