@@ -15,6 +15,12 @@ internal sealed class PathFlight : Component
     /// <summary>The path to fly; built with the path library, normalised, so its percentages are shares of its length.</summary>
     public CurvePath? Path;
 
+    /// <summary>
+    /// Control points to build <see cref="Path"/> from, on the main thread when the element is first
+    /// switched on, rather than while a scene is built on a worker beside the window's start.
+    /// </summary>
+    public Vector3[]? Points;
+
     /// <summary>Canvas units a second along the path.</summary>
     public float Speed = 600f;
 
@@ -36,6 +42,8 @@ internal sealed class PathFlight : Component
 
     protected override void OnEnabled()
     {
+        if (Path is null && Points is { } points)
+            Path = CurvePath.Create(points);
         Elapsed = 0f;
         Place();
     }

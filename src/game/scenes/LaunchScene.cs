@@ -51,11 +51,11 @@ internal static class LaunchScene
             Vector3 start = StarFlights[i][0];
             stars[i] = Add(engine, logo, "Star" + i, At(Anchors.Center, new(start.X, start.Y), new(56f, 56f)), Palette.Gold, ShapeNames.Star, raycast: false);
             stars[i].Transform.LocalScale = Vector3.Zero;
-            var path = CurvePath.Create(StarFlights[i]);
+            var points = StarFlights[i];
             var delay = StarDelay + i * StarInterval;
             flights[i] = stars[i].SceneObject.AddComponent<PathFlight>(f =>
             {
-                f.Path = path;
+                f.Points = points;
                 f.Speed = StarSpeed;
                 f.Delay = delay;
             });
