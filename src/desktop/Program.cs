@@ -10,6 +10,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        // Before anything reads a culture: a malformed locale would abort the runtime.
+        LocaleGuard.Apply();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -54,6 +56,8 @@ public static class Program
             // Settings problems go to the log file as well as the terminal, now that the log is open.
             foreach (var problem in settingsErrors)
                 Log.Error(problem);
+            if (LocaleGuard.Problem is { } locale)
+                Log.Warning(locale);
             using var signals = ShutdownSignals.Listen(session.Engine.App);
             return Run(game, session, options, regularFont.GetAwaiter().GetResult(), boldFont.GetAwaiter().GetResult());
         }

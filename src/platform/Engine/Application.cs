@@ -60,6 +60,9 @@ public sealed class Application(string version, RuntimePlatform platform, IUrlOp
             var value = variable(name);
             if (string.IsNullOrEmpty(value) || value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal))
                 continue;
+            // The first one set decides, as for the C library; one that is no name names no country.
+            if (!LocaleGuard.IsLocaleName(value))
+                return "";
             var end = value.IndexOfAny(['.', '@']);
             return (end < 0 ? value : value[..end]).Replace('_', '-');
         }
