@@ -118,19 +118,22 @@ public sealed class HostileFileTests : IDisposable
         Assert.DoesNotContain(result.Problems, p => p.Check == CheckKind.Format);
     }
 
-    [Fact]
-    public void Reading_stops_after_the_size_limit_of_an_endless_device()
+    [Theory]
+    [InlineData("device")]
+    [InlineData("pipe")]
+    public async Task A_device_or_a_pipe_in_a_bank_s_place_is_refused_at_once(string what)
     {
-        if (!File.Exists("/dev/zero"))
-            Assert.Fail("needs /dev/zero");
-        var link = Path.Combine(_folder.Path, "definiciones.txt");
-        File.CreateSymbolicLink(link, "/dev/zero");
+        var bank = Path.Combine(_folder.Path, "definiciones.txt");
+        if (what == "device")
+            File.CreateSymbolicLink(bank, "/dev/zero");
+        else
+            System.Diagnostics.Process.Start("mkfifo", bank)!.WaitForExit();
 
-        var result = BankLinter.LintFiles([link], FormatOnly);
+        var lint = Task.Run(() => BankLinter.LintFiles([bank], FormatOnly));
+        Assert.True(await Task.WhenAny(lint, Task.Delay(TimeSpan.FromSeconds(30))) == lint, $"the linter waited on a {what}");
 
-        Assert.Equal(
-            [(0, "no questions"), (1, OverLong(BankFile.MaxBytes)), (1, "bank is larger than 64 MiB; the rest is not read")],
-            result.Problems.Select(p => (p.Line, p.Reason)));
+        var reason = what == "device" ? "unreadable: it is not a regular file (a device)" : "unreadable: it is not a regular file (a pipe or a device)";
+        Assert.Contains((0, reason), (await lint).Problems.Select(p => (p.Line, p.Reason)));
     }
 
     [Fact]

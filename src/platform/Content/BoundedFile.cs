@@ -63,6 +63,42 @@ public static class BoundedFile
         }
     }
 
+    /// <summary>
+    /// A stream over a regular file, for a reader that bounds what it reads itself; null, with
+    /// <paramref name="problem"/>, for anything else. Nothing waits on a pipe.
+    /// </summary>
+    public static FileStream? OpenRegular(string path, out string? problem)
+    {
+        problem = null;
+        FileStream? stream = null;
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                problem = "it is a folder, not a file";
+                return null;
+            }
+
+            stream = OpenWithoutWaiting(path);
+            if (!stream.CanSeek)
+                problem = "it is not a regular file (a pipe or a device)";
+            else if (stream.Length == 0 && stream.ReadByte() >= 0)
+                problem = "it is not a regular file (a device)";
+            if (problem is null)
+            {
+                stream.Position = 0;
+                return stream;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+
+        stream?.Dispose();
+        return null;
+    }
+
     /// <summary><see cref="TryRead"/> as UTF-8 text, a leading byte-order mark dropped.</summary>
     public static string? TryReadText(string path, long maxBytes, out string? problem)
     {
