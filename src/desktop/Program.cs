@@ -29,6 +29,14 @@ public static class Program
         if (options.WriteIcon is { } iconFile)
             return WriteIcon(iconFile, options.IconSize);
 
+        // Never in a folder of the system: checked before anything is written.
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        if (DataDirectory.Refusal(dataDir) is { } refused)
+        {
+            Console.Error.WriteLine($"palabras: {refused}");
+            return 1;
+        }
+
         // SDL and the graphics device take most of the start on the main thread; everything that needs
         // no window is done meanwhile on worker threads. fontconfig takes a few tens of milliseconds.
         // Fonts: the command line, then the settings file, then fontconfig.
@@ -39,6 +47,15 @@ public static class Program
         var regularFont = Task.Run(() => FontLocator.Load(font, bold: false));
         var boldFont = Task.Run(() => FontLocator.Load(boldFontFile, bold: true));
         var mainThread = Environment.CurrentManagedThreadId;
+
+        // One game per data folder: a second one says so, in the window and here, and touches nothing.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var busy);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"palabras: {busy}");
+            return ShowBusy(options, dataDir, mainThread, regularFont, boldFont);
+        }
+
         var opening = Task.Run(() => Session.Open(options, mainThread));
 
         Session? session = null;
@@ -66,6 +83,28 @@ public static class Program
             // The window goes first, then the engine and the log, as they were opened.
             (session ?? (opening.IsCompletedSuccessfully ? opening.Result : null))?.Dispose();
         }
+    }
+
+    // An engine with nothing on disk, for the one notice; the exit code is 1 whatever the player does.
+    private static int ShowBusy(Options options, string dataDir, int mainThread, Task<(byte[]? Bytes, string? Error)> regularFont, Task<(byte[]? Bytes, string? Error)> boldFont)
+    {
+        using var game = new PalabrasGame(options);
+        if (DisplayCheck.Problem() is not null)
+            return 1;
+        var (regular, bold) = (regularFont.GetAwaiter().GetResult().Bytes, boldFont.GetAwaiter().GetResult().Bytes);
+        if (regular is null || bold is null)
+            return 1;
+        using var engine = new Engine(new EngineOptions { Prefs = PreferencesStore.InMemory(), Locale = options.Locale, MainThreadId = mainThread });
+        BusyScene.Register(engine, dataDir);
+        game.Start(engine, Task.Run(() =>
+        {
+            var fonts = new GameFonts(regular, bold);
+            Fonts.Metrics = fonts.Metrics;
+            engine.LoadSceneNow(BusyScene.Name);
+            return fonts;
+        }));
+        game.Run();
+        return 1;
     }
 
     private static int Run(PalabrasGame game, Session session, Options options, (byte[]? Bytes, string? Error) regularFont, (byte[]? Bytes, string? Error) boldFont)
