@@ -86,6 +86,9 @@ public sealed class ServiceDatabase
                 i++;
             else if (char.IsSurrogate(text[i]))
                 return $"{what} holds a broken character at position {i}";
+            // SQLite's own functions and tools end a text at its first NUL: refused, never cut.
+            else if (text[i] == '\0')
+                return $"{what} holds a NUL character at position {i}";
         }
 
         return null;

@@ -64,7 +64,7 @@ public sealed class ServiceDatabaseTests : IDisposable
         "O'Brien \"el rápido\"",
         "x'); DROP TABLE scores; --",
         "a;b -- c /* d */",
-        "tab\tnul\0bell\u0007del\u007fcr\r\nend",
+        "tab\tbell\u0007del\u007fcr\r\nend",
         new string('ñ', 5_000) + new string('\'', 5_000),
         "🙂 emoji y acentos: ¿qué?",
         "",
@@ -105,6 +105,14 @@ public sealed class ServiceDatabaseTests : IDisposable
     [InlineData(ServiceDatabase.MaxTextLength + 1, false)]
     public void Texts_are_bounded(int length, bool storable) =>
         Assert.Equal(storable, ServiceDatabase.CheckText(new string('a', length), "the name") is null);
+
+    [Fact]
+    public void A_NUL_is_refused_rather_than_cut_where_the_database_s_own_functions_would_stop_at_it()
+    {
+        var name = new string('a', 28) + "\0" + new string('b', 10_001);
+        Assert.Equal("the name holds a NUL character at position 28", ServiceDatabase.CheckText(name, "the name"));
+        Assert.Equal("the name holds a NUL character at position 0", ServiceDatabase.CheckText("\0", "the name"));
+    }
 
     [Fact]
     public void A_broken_character_is_refused_rather_than_changed() =>
