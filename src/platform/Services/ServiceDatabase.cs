@@ -293,6 +293,13 @@ public sealed class ServiceDatabase
             others.Parameters.AddWithValue("$c", OwnTables[2]);
             if (others.ExecuteScalar() is string table)
                 return $"holds a table \"{table}\" that is not the game's";
+            // Tables of the game's names but another program's making: stamping them would take the file over.
+            foreach (var (own, columns) in OwnColumns)
+            {
+                var found = Columns(c, own);
+                if (found.Count > 0 && !found.SequenceEqual(columns, StringComparer.Ordinal))
+                    return $"holds a table \"{own}\" whose columns ({string.Join(", ", found)}) are not the game's";
+            }
         }
 
         if (_memory is null && !string.Equals(Scalar(c, "PRAGMA journal_mode = WAL") as string, "wal", StringComparison.OrdinalIgnoreCase))
@@ -318,6 +325,24 @@ public sealed class ServiceDatabase
         Execute(c, $"PRAGMA user_version = {SchemaVersion}", tx);
         tx.Commit();
         return null;
+    }
+
+    private static readonly (string Table, string[] Columns)[] OwnColumns =
+    [
+        ("events", ["id", "time", "name", "parameters"]),
+        ("scores", ["leaderboard", "player", "score", "time"]),
+    ];
+
+    private static List<string> Columns(SqliteConnection c, string table)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info($t) ORDER BY cid";
+        command.Parameters.AddWithValue("$t", table);
+        using var reader = command.ExecuteReader();
+        var names = new List<string>();
+        while (reader.Read())
+            names.Add(reader.GetString(0));
+        return names;
     }
 
     private static object? Scalar(SqliteConnection c, string sql)

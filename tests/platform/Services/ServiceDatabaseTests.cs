@@ -152,6 +152,7 @@ public sealed class ServiceDatabaseTests : IDisposable
         NotADatabase,
         NewerSchema,
         ForeignTables,
+        ForeignColumns,
         Locked,
         ReadOnly,
     }
@@ -160,6 +161,7 @@ public sealed class ServiceDatabaseTests : IDisposable
     [InlineData(BadFile.NotADatabase, "is not a SQLite database")]
     [InlineData(BadFile.NewerSchema, "newer version of the game (schema 7")]
     [InlineData(BadFile.ForeignTables, "holds a table \"clientes\"")]
+    [InlineData(BadFile.ForeignColumns, "holds a table \"scores\" whose columns (jugador, puntos) are not the game's")]
     [InlineData(BadFile.Locked, "is locked by another program")]
     [InlineData(BadFile.ReadOnly, "read-only")]
     public void A_file_that_cannot_be_used_is_reported_with_its_path_and_left_as_it_was(BadFile kind, string reason)
@@ -172,6 +174,7 @@ public sealed class ServiceDatabaseTests : IDisposable
                 break;
             case BadFile.NewerSchema:
             case BadFile.ForeignTables:
+            case BadFile.ForeignColumns:
             case BadFile.Locked:
             case BadFile.ReadOnly:
                 using (var c = OpenOwn())
@@ -179,7 +182,9 @@ public sealed class ServiceDatabaseTests : IDisposable
                     using var make = c.CreateCommand();
                     make.CommandText = kind == BadFile.NewerSchema
                         ? "CREATE TABLE scores (x); PRAGMA user_version = 7"
-                        : "CREATE TABLE clientes (nombre TEXT); INSERT INTO clientes VALUES ('x')";
+                        : kind == BadFile.ForeignColumns
+                            ? "CREATE TABLE scores (jugador TEXT, puntos INTEGER); INSERT INTO scores VALUES ('x', 1)"
+                            : "CREATE TABLE clientes (nombre TEXT); INSERT INTO clientes VALUES ('x')";
                     if (kind is BadFile.Locked or BadFile.ReadOnly)
                         make.CommandText = "PRAGMA user_version = 1; CREATE TABLE events (id INTEGER PRIMARY KEY, time TEXT, name TEXT, parameters TEXT)";
                     make.ExecuteNonQuery();
