@@ -95,7 +95,9 @@ public sealed class ServiceDatabase
     }
 
     /// <summary>Appends events in the order given, in one transaction; false when the database is off.</summary>
-    public bool AppendEvents(IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events) => Run(c =>
+    public bool AppendEvents(IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events) => Run(c => AppendEventsOn(c, events), false);
+
+    private bool AppendEventsOn(SqliteConnection c, IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events)
     {
         using var tx = c.BeginTransaction();
         using var insert = c.CreateCommand();
@@ -114,8 +116,9 @@ public sealed class ServiceDatabase
         }
 
         tx.Commit();
+        _sessionEvents.AddRange(events);
         return true;
-    }, false);
+    }
 
     /// <summary>Every stored event, oldest first; empty when the database is off.</summary>
     public IReadOnlyList<StoredEvent> ReadEvents() => Run<IReadOnlyList<StoredEvent>>(c =>
@@ -138,7 +141,9 @@ public sealed class ServiceDatabase
     /// Records a score, keeping the player's best on that leaderboard; true once it is on disk
     /// (or was not better than the best kept). False when the database is off.
     /// </summary>
-    public bool SubmitScore(string leaderboard, string player, long score, DateTimeOffset time) => Run(c =>
+    public bool SubmitScore(string leaderboard, string player, long score, DateTimeOffset time) => Run(c => SubmitScoreOn(c, leaderboard, player, score, time), false);
+
+    private bool SubmitScoreOn(SqliteConnection c, string leaderboard, string player, long score, DateTimeOffset time)
     {
         using var upsert = c.CreateCommand();
         upsert.CommandText = """
@@ -151,8 +156,9 @@ public sealed class ServiceDatabase
         upsert.Parameters.AddWithValue("$score", score);
         upsert.Parameters.AddWithValue("$time", time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
         upsert.ExecuteNonQuery();
+        _sessionScores.Add((leaderboard, player, score, time));
         return true;
-    }, false);
+    }
 
     /// <summary>The best score of a player on a leaderboard, null when none (or the database is off).</summary>
     public long? BestScore(string leaderboard, string player) => Run(c =>
@@ -211,6 +217,15 @@ public sealed class ServiceDatabase
         {
             if (_failure is not null)
                 return whenOff;
+            // Deleted under a running game: made again, with what this session had written, before anything else.
+            var replay = false;
+            if (_ready && File is not null && !System.IO.File.Exists(File))
+            {
+                Log.Warning($"The services database {File} was removed while the game ran; it is made again with this session's events and scores.");
+                _ready = false;
+                replay = true;
+            }
+
             SqliteConnection? opened = null;
             try
             {
@@ -222,6 +237,9 @@ public sealed class ServiceDatabase
                         GoOff(refusal);
                         return whenOff;
                     }
+
+                    if (replay)
+                        Replay(connection);
 
                     _ready = true;
                 }
@@ -243,6 +261,23 @@ public sealed class ServiceDatabase
                 opened?.Dispose();
             }
         }
+    }
+
+    // This session's rows, to write again into a file made anew after the old one was removed.
+    private readonly List<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> _sessionEvents = [];
+    private readonly List<(string Leaderboard, string Player, long Score, DateTimeOffset Time)> _sessionScores = [];
+
+    private void Replay(SqliteConnection c)
+    {
+        var events = _sessionEvents.ToList();
+        var scores = _sessionScores.ToList();
+        _sessionEvents.Clear();
+        _sessionScores.Clear();
+        _ready = true;
+        if (events.Count > 0)
+            AppendEventsOn(c, events);
+        foreach (var s in scores)
+            SubmitScoreOn(c, s.Leaderboard, s.Player, s.Score, s.Time);
     }
 
     // A connection per batch of work: nothing stays open between writes, so another program can read the file.

@@ -115,6 +115,26 @@ public sealed class ServiceDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_file_removed_while_the_game_runs_is_made_again_with_the_session_s_rows_and_loses_nothing()
+    {
+        var db = ServiceDatabase.For(_dir.Path);
+        var t = new DateTimeOffset(2026, 12, 25, 10, 0, 0, TimeSpan.Zero);
+        Assert.True(db.AppendEvents([(t, "primero", [])]));
+        Assert.True(db.SubmitScore("Gramatica", "ana", 12, t));
+        foreach (var f in Directory.GetFiles(_dir.Path, ServiceDatabase.FileName + "*"))
+            File.Delete(f);
+
+        Assert.True(db.AppendEvents([(t.AddSeconds(1), "segundo", [])]));
+        Assert.True(db.SubmitScore("Sinonimos", "ana", 3, t.AddSeconds(2)));
+
+        Assert.True(db.IsUsable);
+        Assert.Equal(["primero", "segundo"], db.ReadEvents().Select(e => e.Name));
+        Assert.Equal((12L, 3L), (db.BestScore("Gramatica", "ana"), db.BestScore("Sinonimos", "ana")));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("was removed while the game ran", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_broken_character_is_refused_rather_than_changed() =>
         Assert.Contains("broken character at position 1", ServiceDatabase.CheckText("a\uD800b", "the name"), StringComparison.Ordinal);
 
