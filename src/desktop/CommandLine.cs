@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Palabras.Desktop;
 
 /// <summary>The options of the executable.</summary>
-public sealed record Options
+internal sealed record Options
 {
     public bool Help { get; init; }
     public string? DataDir { get; init; }
@@ -21,7 +21,7 @@ public sealed record Options
     public int IconSize { get; init; } = 256;
 }
 
-public static class CommandLine
+internal static class CommandLine
 {
     public const string Usage = """
         Usage: Palabras.Desktop [options]

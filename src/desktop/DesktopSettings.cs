@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Desktop;
 
 /// <summary>The window's own part of the settings file: font files that replace fontconfig's choice.</summary>
-public sealed class DesktopSettings
+internal sealed class DesktopSettings
 {
     public const string Section = "Desktop";
 
@@ -17,7 +17,7 @@ public sealed class DesktopSettings
     public static DesktopSettings Load(string assetsDir, List<string> errors)
     {
         var settings = new DesktopSettings();
-        var path = Path.Combine(assetsDir, "settings.json");
+        var path = Path.Combine(assetsDir, ContentRoot.SettingsFileName);
         if (!File.Exists(path))
             return settings;
         SettingsReader.Load(path, errors)?.Object(Section, s =>

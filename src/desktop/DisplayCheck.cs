@@ -6,7 +6,7 @@ namespace Palabras.Desktop;
 /// Whether the window has a real display. Without one SDL falls back to a driver that shows nothing
 /// ("offscreen" or "dummy"), and the game would run unseen for ever.
 /// </summary>
-public static class DisplayCheck
+internal static class DisplayCheck
 {
     private const string Library = "libSDL2-2.0.so.0";
     private static readonly string[] Invisible = ["offscreen", "dummy", "evdev"];

@@ -9,7 +9,7 @@ namespace Palabras.Desktop;
 /// directory, and the tables the reader looks up, with their offsets inside the file; the outlines
 /// of each glyph are not checked.
 /// </summary>
-public static class FontFileCheck
+internal static class FontFileCheck
 {
     /// <summary>Larger than any font a game ships; a bigger file is refused before it is read.</summary>
     public const long MaxBytes = 32L * 1024 * 1024;

@@ -7,7 +7,7 @@ namespace Palabras.Desktop;
 /// Windows, a font every Windows has), else fontconfig's match for DejaVu Sans. Looking in the usual
 /// places first spares starting fc-match, which costs a process start at every launch.
 /// </summary>
-public static class FontLocator
+internal static class FontLocator
 {
     public const string Family = "DejaVu Sans";
 

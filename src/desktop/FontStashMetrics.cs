@@ -8,7 +8,7 @@ namespace Palabras.Desktop;
 /// depend on the window. Advances come from the font's own tables (no glyph is rasterised to measure
 /// it), scaled as FontStashSharp scales them.
 /// </summary>
-public sealed class FontStashMetrics : Palabras.Platform.IFontMetrics
+internal sealed class FontStashMetrics : Palabras.Platform.IFontMetrics
 {
     private const float ReferenceSize = 64f;
 

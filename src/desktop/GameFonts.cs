@@ -7,7 +7,7 @@ namespace Palabras.Desktop;
 /// graphics device (glyph atlases are created on the first draw), so they can be made on a worker
 /// thread while the window starts.
 /// </summary>
-public sealed class GameFonts : IDisposable
+internal sealed class GameFonts : IDisposable
 {
     /// <summary>Side of a glyph atlas page, in pixels.</summary>
     public const int AtlasSide = 512;

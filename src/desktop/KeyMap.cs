@@ -4,7 +4,7 @@ using Palabras.Platform;
 namespace Palabras.Desktop;
 
 /// <summary>MonoGame keys to ours, for when keys are polled.</summary>
-public static class KeyMap
+internal static class KeyMap
 {
     public static Key From(Keys k) => k switch
     {

@@ -13,7 +13,7 @@ namespace Palabras.Desktop;
 /// UI model after it, pauses the frame clock while minimised, and takes the screenshot and exits when
 /// the options say so.
 /// </summary>
-public sealed class PalabrasGame : Microsoft.Xna.Framework.Game
+internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
 {
     private readonly Options _options;
     private Engine? _starting;

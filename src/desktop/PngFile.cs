@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Palabras.Desktop;
 
 /// <summary>Writes 8-bit RGBA pixels as a PNG file, without a graphics device (the icon for an installer).</summary>
-public static class PngFile
+internal static class PngFile
 {
     public static void Write(string file, int width, int height, byte[] rgba)
     {

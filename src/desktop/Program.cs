@@ -5,7 +5,7 @@ using Palabras.Platform;
 
 namespace Palabras.Desktop;
 
-public static class Program
+internal static class Program
 {
     public static int Main(string[] args)
     {

@@ -7,7 +7,7 @@ namespace Palabras.Desktop;
 /// no window manager takes it first. Escape is left to the scenes (a menu ends the game with it, a
 /// screen on top of the menu closes).
 /// </summary>
-public static class QuitKeys
+internal static class QuitKeys
 {
     /// <summary>The combination held down, or null.</summary>
     public static string? Pressed(KeyboardState keys)

@@ -8,7 +8,7 @@ namespace Palabras.Desktop;
 /// once per frame, so a press and release between two frames would be lost; the watch sees every
 /// transition, in order, with its position.
 /// </summary>
-public sealed class SdlEvents : IDisposable
+internal sealed class SdlEvents : IDisposable
 {
     private const string Library = "libSDL2-2.0.so.0";
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;

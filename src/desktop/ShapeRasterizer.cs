@@ -10,7 +10,7 @@ namespace Palabras.Desktop;
 /// anti-aliased at any size. Icons are drawn in the largest centred square; coordinates of their
 /// outlines are fractions of that square, y down.
 /// </summary>
-public static class ShapeRasterizer
+internal static class ShapeRasterizer
 {
     private static readonly Vector2[] Star = StarPoints(0.5f, 0.2f);
     private static readonly Vector2[] SpeakerBody = [new(0.12f, 0.38f), new(0.32f, 0.38f), new(0.56f, 0.16f), new(0.56f, 0.84f), new(0.32f, 0.62f), new(0.12f, 0.62f)];

@@ -8,7 +8,7 @@ namespace Palabras.Desktop;
 /// asked to quit, the window stops after its frame, and the preferences are saved and the log closed
 /// on the way out. A second signal while that is under way ends the process at once, as usual.
 /// </summary>
-public sealed class ShutdownSignals : IDisposable
+internal sealed class ShutdownSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = [];
     private int _received;

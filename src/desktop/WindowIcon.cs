@@ -5,7 +5,7 @@ using Palabras.Platform;
 namespace Palabras.Desktop;
 
 /// <summary>The application's icon, drawn in code: a gold star on a night-blue rounded square.</summary>
-public static class WindowIcon
+internal static class WindowIcon
 {
     private const string Library = "libSDL2-2.0.so.0";
 

@@ -3,7 +3,7 @@ using System.Text;
 namespace Palabras.BankLint;
 
 /// <summary>One non-empty line of a bank and the record the game's loader makes of it.</summary>
-public sealed record BankLine(int Number, string Text, IReadOnlyList<string> Fields)
+internal sealed record BankLine(int Number, string Text, IReadOnlyList<string> Fields)
 {
     public string Question => Fields.Count > 0 ? Fields[0] : "";
 
@@ -13,7 +13,7 @@ public sealed record BankLine(int Number, string Text, IReadOnlyList<string> Fie
 }
 
 /// <summary>A bank read line by line, keeping the line numbers the loader throws away.</summary>
-public sealed class BankFile
+internal sealed class BankFile
 {
     /// <summary>Longest line checked, in characters (code points); a question is a sentence, not a page.</summary>
     public const int MaxLineCharacters = 1000;

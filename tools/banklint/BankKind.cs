@@ -8,7 +8,7 @@ public enum BankKind
     Definitions,
 }
 
-public static class BankKinds
+internal static class BankKinds
 {
     // The banks are told apart by file name so the linter runs without the game's settings.
     public static readonly IReadOnlyList<(string FileName, BankKind Kind)> Known =

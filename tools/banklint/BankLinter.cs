@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Palabras.BankLint;
 
-public sealed class LintOptions
+internal sealed class LintOptions
 {
     public bool CheckSpelling { get; init; } = true;
     public bool CheckThesaurus { get; init; } = true;
@@ -49,7 +49,7 @@ public sealed class LintResult
 }
 
 /// <summary>Checks question banks for faults the game would show the player.</summary>
-public static class BankLinter
+internal static class BankLinter
 {
     /// <summary>Different words sent to hunspell in one run; real banks hold a few thousand.</summary>
     public const int MaxSpelledWords = 100_000;

@@ -8,7 +8,7 @@ namespace Palabras.BankLint;
 /// Checks on what the questions ask rather than how they are written: answers a learner can
 /// guess from the shape of the question, and repeats that make a bank feel smaller than it is.
 /// </summary>
-public static partial class ContentChecks
+internal static partial class ContentChecks
 {
     /// <summary>Answers a question should offer; with two, one wrong guess removed leaves the key.</summary>
     public const int WantedAnswers = 3;

@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Palabras.BankLint;
 
 /// <summary>Checks that need nothing but the bank itself.</summary>
-public static partial class FormatChecks
+internal static partial class FormatChecks
 {
     public const int MinAnswers = 2;
 

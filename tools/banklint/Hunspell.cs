@@ -5,7 +5,7 @@ using System.Text;
 namespace Palabras.BankLint;
 
 /// <summary>Asks the hunspell command which words its dictionary lacks.</summary>
-public static class Hunspell
+internal static class Hunspell
 {
     public const string DefaultCommand = "hunspell";
     public const string DefaultDictionary = "es_ES";

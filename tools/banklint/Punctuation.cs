@@ -1,7 +1,7 @@
 namespace Palabras.BankLint;
 
 /// <summary>Spanish paired punctuation: ¿…?, ¡…!, «…», closed in the reverse order of opening.</summary>
-public static class Punctuation
+internal static class Punctuation
 {
     /// <summary>Faults named per field; past that a field is not a sentence and one more line says how many.</summary>
     public const int MaxFaults = 5;

@@ -8,7 +8,7 @@ namespace Palabras.BankLint;
 /// sense lines "tag|synonym|synonym|…"). Entries may carry parenthesised notes; those marked as
 /// antonyms are kept apart from the synonyms.
 /// </summary>
-public sealed partial class Thesaurus
+internal sealed partial class Thesaurus
 {
     public const string DefaultPath = "/usr/share/mythes/th_es_ES_v2.dat";
 

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Palabras.BankLint;
 
-public static class Words
+internal static class Words
 {
     /// <summary>
     /// The words of a text: runs of letters (with any combining marks). Apostrophes, hyphens and
@@ -38,7 +38,7 @@ public static class Words
 }
 
 /// <summary>A project word list: one word a line; lines starting with "#" and blank lines are ignored.</summary>
-public sealed class WordList
+internal sealed class WordList
 {
     private readonly HashSet<string> _words;
 

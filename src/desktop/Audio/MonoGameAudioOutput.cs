@@ -8,7 +8,7 @@ namespace Palabras.Desktop.Audio;
 /// its first play and kept; each play is an instance of it. Without an audio device the first play
 /// writes one warning and everything after plays silently.
 /// </summary>
-public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
+internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<SoundClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _voices = [];

@@ -8,7 +8,7 @@ using Palabras.Platform;
 /// threads; every one is handed to the main-thread queue before it touches the adapter's state, so
 /// the state and the rewarded callback only ever run on the main thread, in the order the events came.
 /// </summary>
-public class AdMob : Component
+internal class AdMob : Component
 {
     private static IRewardedVideoAd? rewardBasedVideo;
     private static IInterstitialAd? interstitial;

@@ -7,7 +7,7 @@ using Palabras.Platform;
 /// adapter (<see cref="AdMob"/>) reads when it starts. It never talks to the network itself.
 /// Called on the main thread.
 /// </summary>
-public class AdsManager : Component
+internal class AdsManager : Component
 {
     public const string SettingsSection = "AdsManager";
 

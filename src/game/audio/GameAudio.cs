@@ -8,7 +8,7 @@ namespace Palabras.Game;
 /// Gives a track copy its clip from the sound library and starts it: at once when the clip is made,
 /// otherwise as soon as a worker has made it, so that synthesis never holds up a frame.
 /// </summary>
-public sealed class LibraryClip : Component
+internal sealed class LibraryClip : Component
 {
     public string ClipName = "";
     public AudioSource? Target;
@@ -42,7 +42,7 @@ public sealed class LibraryClip : Component
 }
 
 /// <summary>The sound objects every scene with sound has: the effects and music sources, the sound manager, the music manager and its tracks.</summary>
-public static class GameAudio
+internal static class GameAudio
 {
     public const float MusicVolume = 0.55f;
 

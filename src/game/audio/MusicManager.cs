@@ -8,7 +8,7 @@ namespace Assets.Code.Sound;
 /// drawn at random. A switch fades the old copy out (and destroys it) while the new one plays. The
 /// player's volume from <see cref="SoundManager"/> scales every copy, fading or not.
 /// </summary>
-public class MusicManager : Assets.Code.MonoService
+internal class MusicManager : Assets.Code.MonoService
 {
     public SceneTemplate? MenuTrack;
     public SceneTemplate[] GameTracks = [];
@@ -78,7 +78,7 @@ public class MusicManager : Assets.Code.MonoService
 }
 
 /// <summary>The track copy's own fade-out: turns its source down to silence, then destroys the copy.</summary>
-public class MusicTrack : Component
+internal class MusicTrack : Component
 {
     public AudioSource? Target;
 
@@ -103,7 +103,7 @@ public class MusicTrack : Component
 }
 
 /// <summary>Runs a source's volume along a curve, as a fraction of its starting volume, after a delay.</summary>
-public class AutoVolume : Component
+internal class AutoVolume : Component
 {
     public float Delay;
     public float ChangeTime;
@@ -132,7 +132,7 @@ public class AutoVolume : Component
 }
 
 /// <summary>Gives a source a new random pitch at every activation.</summary>
-public class RandomPitch : Component
+internal class RandomPitch : Component
 {
     public AudioSource? Target;
     public float MinPitch;

@@ -8,7 +8,7 @@ using Palabras.Platform;
 /// and applies it to the effects and music sources it finds by tag, and silences and restores them.
 /// The volume also reaches the music manager's tracks, so the sound button silences the music too.
 /// </summary>
-public class SoundManager : Component
+internal class SoundManager : Component
 {
     public static SoundManager? Instance;
 
@@ -99,7 +99,7 @@ public class SoundManager : Component
 }
 
 /// <summary>The sound on/off button: switches the volume between two settings and shows its image while on.</summary>
-public class ToggleSound : Component
+internal class ToggleSound : Component
 {
     public int volumeOn = 1;
     public int volumeOff;

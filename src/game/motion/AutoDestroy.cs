@@ -4,7 +4,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Destroys its own object <see cref="Delay"/> seconds after its first frame.</summary>
-public class AutoDestroy : Component
+internal class AutoDestroy : Component
 {
     public float Delay = 1f;
 

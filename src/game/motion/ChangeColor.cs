@@ -4,7 +4,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Fades the colour of the image on its object once, from its first frame, after a delay; ends exactly on <see cref="ToColor"/>.</summary>
-public class ChangeColor : Component
+internal class ChangeColor : Component
 {
     public float Delay = 1f;
     public float ChangeTime = 2f;

@@ -4,7 +4,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Shapes the edge collider of its object into a closed circle, and reshapes it in the frame after the radius or point count changes.</summary>
-public class CircleEdgeCollider2D : Component
+internal class CircleEdgeCollider2D : Component
 {
     public float Radius = 1f;
     public int NumPoints = 32;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Palabras.Platform;
 
 /// <summary>Lays out its active targets evenly, counter-clockwise, on a circle in the x-y plane around <see cref="Root"/>.</summary>
-public class CirclePosition : Component
+internal class CirclePosition : Component
 {
     public Transform[] Targets = [];
     public Transform? Root;

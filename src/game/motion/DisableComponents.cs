@@ -4,7 +4,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Removes the listed components from their objects after a delay from its first frame (they are destroyed, not switched off).</summary>
-public class DisableComponents : Component
+internal class DisableComponents : Component
 {
     public float Delay;
     public Component[] Components = [];

@@ -4,7 +4,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Swings its object about z between two angles along a curve, forever; back and forth, or restarting at each end.</summary>
-public class LoopRotate : Component
+internal class LoopRotate : Component
 {
     public float MinRot;
     public float MaxRot;

@@ -5,7 +5,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Pulses its object's scale between two sizes along a curve, forward and back, from every activation until disabled.</summary>
-public class LoopScale : Component
+internal class LoopScale : Component
 {
     public Vector3 MinScale;
     public Vector3 MaxScale;

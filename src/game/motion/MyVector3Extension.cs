@@ -1,7 +1,7 @@
 using System.Numerics;
 
 /// <summary>Drops the z of 3-component vectors.</summary>
-public static class MyVector3Extension
+internal static class MyVector3Extension
 {
     public static Vector2[] ToVector2Array(this Vector3[] v3)
     {

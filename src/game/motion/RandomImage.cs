@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Shows one of its sprites, drawn at random, on every activation.</summary>
-public class RandomImage : Component
+internal class RandomImage : Component
 {
     public string[] Icons = [];
     public Image? Target;

@@ -3,7 +3,7 @@ using Assets.Code.Misc;
 using Palabras.Platform;
 
 /// <summary>Gives its object a random tilt on every activation: up to <see cref="AngleRange"/> degrees, per axis scaled by <see cref="AngleAxis"/>.</summary>
-public class RandomRotation : Component
+internal class RandomRotation : Component
 {
     public float AngleRange;
     public Vector3 AngleAxis;

@@ -5,7 +5,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Lets a UI element drift in a straight line at a random speed; every activation starts again from where it was created.</summary>
-public class RandomUIMove : Component
+internal class RandomUIMove : Component
 {
     public Vector2 MinSpeed;
     public Vector2 MaxSpeed;

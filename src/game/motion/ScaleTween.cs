@@ -3,7 +3,7 @@ using System.Numerics;
 using Palabras.Platform;
 
 /// <summary>A uniform scale animation ending on <see cref="ScaleBase"/>: on every activation when <see cref="AutoAnim"/> is set, or on request.</summary>
-public class ScaleTween : Component
+internal class ScaleTween : Component
 {
     public float ScaleTime = 1f;
     public float ScaleDelay;

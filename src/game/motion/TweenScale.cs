@@ -5,7 +5,7 @@ using Palabras.Platform;
 namespace Assets.Code.Misc;
 
 /// <summary>Plays one scale animation on every activation, each axis shaped by its own curve; leaves the scale of the last step.</summary>
-public class TweenScale : Component
+internal class TweenScale : Component
 {
     public Vector3 Scale;
     public AnimationCurve XScale = new();

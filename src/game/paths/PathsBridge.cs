@@ -5,7 +5,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>A scene object as a target that orientation keys of a path can face.</summary>
-public sealed class SceneObjectPathTarget(SceneObject target) : ICurvePathTarget
+internal sealed class SceneObjectPathTarget(SceneObject target) : ICurvePathTarget
 {
     public SceneObject Target { get; } = target;
 
@@ -15,7 +15,7 @@ public sealed class SceneObjectPathTarget(SceneObject target) : ICurvePathTarget
 }
 
 /// <summary>Connects the spline library, which references nothing of ours, to the game's log.</summary>
-public static class PathsBridge
+internal static class PathsBridge
 {
     public static void ConnectLog()
     {

@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>One quiz category. A value record: the play screen works on its own copy.</summary>
-public struct CategoryData
+internal struct CategoryData
 {
     public int Index;
     public string Name;

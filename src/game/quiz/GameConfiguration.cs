@@ -3,9 +3,12 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>The game's tuning, the category table and the play-time accounting.</summary>
-public class GameConfiguration : Component
+internal class GameConfiguration : Component
 {
     public static GameConfiguration? Instance;
+
+    // Never attached to a scene: its fields keep their initial values, the one default of each setting.
+    private static readonly GameConfiguration Defaults = new();
 
     // Gameplay
     public int GamePrepareTime = 2;
@@ -41,6 +44,9 @@ public class GameConfiguration : Component
 
     static GameConfiguration() => StaticReset.Register(() => Instance = null);
 
+    /// <summary>The scene's configuration, or the built-in defaults while the scene has none.</summary>
+    public static GameConfiguration Current => Instance ?? Defaults;
+
     protected override void OnCreated() => Instance = this;
 
     public string GetMessageForScore(int score) => score switch
@@ -63,10 +69,18 @@ public class GameConfiguration : Component
     public bool HasToRate() => GameData.GetPlayTime() > SecondsToRate;
 
     /// <summary>
-    /// Fills the scene settings from the "GameConfiguration" object of the settings file. Bank files
-    /// are read relative to <paramref name="assetsDir"/> and must stay inside it.
+    /// Applies the "GameConfiguration" object of the engine's settings file, as a scene does when it
+    /// builds its configuration; problems are logged with file, line and field, and what cannot be
+    /// read keeps its default. An engine without a content root keeps the built-in defaults.
     /// </summary>
-    public void ApplySettings(SettingsReader settings, string assetsDir)
+    public static void ApplySettings(GameConfiguration configuration, ContentRoot content)
+    {
+        if (content.Path is { } root)
+            content.ReadSection(nameof(GameConfiguration), s => configuration.Read(s, root));
+    }
+
+    // Bank files are read relative to the assets folder and must stay inside it.
+    private void Read(SettingsReader settings, string assetsDir)
     {
         settings.Int(nameof(GamePrepareTime), ref GamePrepareTime);
         settings.Int(nameof(GameCountdown), ref GameCountdown);
@@ -110,9 +124,7 @@ public class GameConfiguration : Component
             return category;
         }
 
-        var root = Path.GetFullPath(assetsDir) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, file));
-        if (Path.IsPathRooted(file) || !full.StartsWith(root, StringComparison.Ordinal))
+        if (AssetPaths.Inside(assetsDir, file) is not { } full)
         {
             item.Errors.Add($"{item.File}:{item.Line}: \"{item.PathPrefix}.DataFile\" ({file}) must name a file inside the assets folder.");
             return category;
@@ -128,48 +140,5 @@ public class GameConfiguration : Component
         }
 
         return category;
-    }
-}
-
-/// <summary>The settings file beside the executable's assets.</summary>
-public static class GameSettings
-{
-    public const string FileName = "settings.json";
-
-    /// <summary>
-    /// Loads the settings into the configuration (and <paramref name="privacy"/>, when given). Every
-    /// problem is logged as an error with file, line and field (a missing or unreadable file, a
-    /// field of the wrong type, an unknown field or top-level section), and the rest is applied; what
-    /// cannot be read keeps its default. <paramref name="hostSections"/> are the top-level objects the
-    /// host reads itself (the desktop's "Desktop"), so they are not reported as unknown.
-    /// </summary>
-    public static void Apply(GameConfiguration configuration, string assetsDir, IReadOnlyCollection<string>? hostSections = null, PrivacyLinks? privacy = null)
-    {
-        var errors = new List<string>();
-        var path = Path.Combine(assetsDir, FileName);
-        if (SettingsReader.Load(path, errors) is { } settings)
-        {
-            settings.Object(nameof(GameConfiguration), s => configuration.ApplySettings(s, assetsDir));
-            if (privacy is null)
-                settings.Skip(PrivacyLinks.Section);
-            else
-                settings.Object(PrivacyLinks.Section, privacy.ApplySettings);
-            foreach (var section in SceneRegistry.SettingsSections.Concat(hostSections ?? []))
-                settings.Skip(section);
-            settings.ReportUnknown();
-        }
-
-        foreach (var error in errors)
-            Log.Error(error);
-    }
-
-    /// <summary>
-    /// Applies the "GameConfiguration" object of the engine's settings file, as a scene does when it
-    /// builds its configuration; an engine without a content root keeps the built-in defaults.
-    /// </summary>
-    public static void Apply(GameConfiguration configuration, ContentRoot content)
-    {
-        if (content.Path is { } root)
-            content.ReadSection(nameof(GameConfiguration), s => configuration.ApplySettings(s, root));
     }
 }

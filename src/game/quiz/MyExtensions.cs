@@ -2,7 +2,7 @@ using Palabras.Platform;
 
 namespace Palabras.Game;
 
-public static class MyExtensions
+internal static class MyExtensions
 {
     private static Random? _rng;
 

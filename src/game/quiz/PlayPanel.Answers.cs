@@ -5,7 +5,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>Judging answers, turning stars into points, losing stars to the timer and ending the round.</summary>
-public partial class PlayPanel
+internal partial class PlayPanel
 {
     public void Answer(int buttonIndex)
     {
@@ -88,7 +88,7 @@ public partial class PlayPanel
                 ButtonAnimators[_correctAnswer].SetBool(MissedBoolName, true);
         }
 
-        yield return RoutineWait.Seconds(overrideGameEndDelay >= 0f ? overrideGameEndDelay : GameConfiguration.Instance?.GameEndDelay ?? 2f);
+        yield return RoutineWait.Seconds(overrideGameEndDelay >= 0f ? overrideGameEndDelay : GameConfiguration.Current.GameEndDelay);
         ResultsWindow?.PrepareResults(_currentData.Name, _score, _isHighScore);
         ResultsWindow?.ShowMissed(LastMiss);
         ResetAnimation();
@@ -99,13 +99,13 @@ public partial class PlayPanel
 
     private IEnumerator RemoveQuestion()
     {
-        yield return RoutineWait.Seconds(GameConfiguration.Instance?.QuestionRemoveDelay ?? 1f);
+        yield return RoutineWait.Seconds(GameConfiguration.Current.QuestionRemoveDelay);
         PanelAnimator?.SetTrigger(ExitTriggerName);
     }
 }
 
 /// <summary>On each star: its animation calls <see cref="ScoreGained"/> when the star's points are due.</summary>
-public class StarEventRelay : Component
+internal class StarEventRelay : Component
 {
     public PlayPanel? PlayWindow;
 

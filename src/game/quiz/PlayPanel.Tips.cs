@@ -4,7 +4,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>The 50/50 tip, paid by a rewarded video: two wrong answers go, or a two-answer question is answered.</summary>
-public partial class PlayPanel
+internal partial class PlayPanel
 {
     public const string VideoNotReadyText = "El vídeo no está listo";
 

@@ -10,7 +10,7 @@ namespace Palabras.Game;
 /// call back <see cref="SetReady"/>, <see cref="NewQuestion"/> and, through each star's
 /// <see cref="StarEventRelay"/>, <see cref="ScoreGained"/>.
 /// </summary>
-public partial class PlayPanel : UIBasePanel
+internal partial class PlayPanel : UIBasePanel
 {
     public const string EnterTriggerName = "Enter";
     public const string ExitTriggerName = "Exit";
@@ -191,7 +191,7 @@ public partial class PlayPanel : UIBasePanel
         var record = NextPresentable(questions);
         CurrentRecord = record;
         SetText(CategoryText, _currentData.Name.ToUpperInvariant());
-        var missing = GameConfiguration.Instance?.MissingWordText ?? "_____";
+        var missing = GameConfiguration.Current.MissingWordText;
         SetText(QuestionText, record.Length > 0 ? record[0].Replace("_", missing, StringComparison.Ordinal) : "");
         _answers = [];
         if (record.Length >= 2)
@@ -282,12 +282,12 @@ public partial class PlayPanel : UIBasePanel
         var fraction = _remainingQuestionTime / _questionTime;
         if (ProgressImage is not null)
             ProgressImage.FillAmount = fraction;
-        var thresholds = GameConfiguration.Instance?.StarRewardPercentage ?? [];
+        var thresholds = GameConfiguration.Current.StarRewardPercentage;
         if (_remainingStars >= 1 && _remainingStars - 1 < thresholds.Length && fraction < thresholds[_remainingStars - 1])
             LoseStar(_remainingStars - 1);
         if (_remainingQuestionTime <= 0f)
         {
-            StartRoutine(FailedQuestion(-1, GameConfiguration.Instance?.GameWaitOnTimeout ?? 0f));
+            StartRoutine(FailedQuestion(-1, GameConfiguration.Current.GameWaitOnTimeout));
             _isReady = false;
         }
     }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Numerics;
 using Palabras.Platform;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Game;
 
@@ -10,7 +10,7 @@ namespace Palabras.Game;
 /// banner, a line of game time and music that stop while a full-screen ad is up, and the last log
 /// lines. The pacing here is 5 seconds, so that a refused interstitial and a shown one both come up.
 /// </summary>
-public static class AdsScene
+internal static class AdsScene
 {
     public const float PacingSeconds = 5f;
 
@@ -33,10 +33,9 @@ public static class AdsScene
 
         var canvasObject = engine.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
-        Picture(engine, canvasObject, "Background", Night, "rect", t => { t.Stretch = true; t.Size = Vector2.Zero; });
-        var title = Text(engine, canvasObject, "Title", "Anuncios", 60f, Paper, Top(-50f, 640f, 90f));
-        title.Bold = true;
-        var status = Text(engine, canvasObject, "Status", "", 30f, Paper.WithAlpha(0.85f), Top(-140f, 660f, 50f));
+        Picture(engine, canvasObject, "Background", Night, ShapeNames.Rect, Fill);
+        Text(engine, canvasObject, "Title", "Anuncios", 60f, Paper, Pin(Anchors.Top, new(0f, -50f), new(640f, 90f)), bold: true);
+        var status = Text(engine, canvasObject, "Status", "", 30f, Paper.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -140f), new(660f, 50f)));
         var bench = canvasObject.AddComponent<AdsBench>(b => b.Status = status);
 
         var buttons = new (string Name, string Caption, Color Color, Action Click)[]
@@ -49,37 +48,29 @@ public static class AdsScene
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, caption, color, click) = buttons[i];
-            var body = Picture(engine, canvasObject, name, color, "rounded", Top(-220f - i * 118f, 560f, 100f), 50f);
-            body.RaycastTarget = true;
+            var body = Picture(engine, canvasObject, name, color, ShapeNames.Rounded, Pin(Anchors.Top, new(0f, -220f - i * 118f), new(560f, 100f)), 50f, raycast: true);
             body.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
-            var label = Text(engine, body.SceneObject, "Caption", caption, 36f, Paper, t => { t.Stretch = true; t.Size = Vector2.Zero; });
-            label.Bold = true;
+            Text(engine, body.SceneObject, "Caption", caption, 36f, Paper, Fill, bold: true);
         }
 
-        var logBack = Picture(engine, canvasObject, "Log", Color.Black.WithAlpha(0.3f), "rounded", t =>
-        {
-            t.Anchor = new Vector2(0.5f, 0f);
-            t.Pivot = new Vector2(0.5f, 0f);
-            t.AnchoredPosition = new Vector2(0f, 120f);
-            t.Size = new Vector2(680f, 470f);
-        }, 20f);
-        var lines = Text(engine, logBack.SceneObject, "Lines", "", 21f, Paper.WithAlpha(0.9f), t => { t.Stretch = true; t.Size = new Vector2(18f, 14f); });
+        var logBack = Picture(engine, canvasObject, "Log", Color.Black.WithAlpha(0.3f), ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 120f), new(680f, 470f)), 20f);
+        var lines = Text(engine, logBack.SceneObject, "Lines", "", 21f, Paper.WithAlpha(0.9f), Inset(new(18f, 14f)));
         lines.HorizontalAlignment = HorizontalAlignment.Left;
         lines.VerticalAlignment = VerticalAlignment.Top;
         canvasObject.AddComponent<AdsLogView>(v => v.Target = lines);
     }
 
-    private static Image Picture(Engine engine, SceneObject parent, string name, Color color, string shape, Action<Transform> place, float radius = 24f) =>
-        UiFactory.Image(engine, parent, name, place, color, shape, radius, raycastTarget: false);
+    // The bench's pictures are decorations unless said: only its buttons catch the pointer.
+    private static Image Picture(Engine engine, SceneObject parent, string name, Color color, string shape, Placement place, float radius = 24f, bool raycast = false) =>
+        UiFactory.Image(engine, parent, name, place, color, shape, radius, raycast);
 
-    private static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Action<Transform> place) =>
-        UiFactory.Label<Label>(engine, parent, name, text, size, color, place);
+    private static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Placement place, bool bold = false) =>
+        UiFactory.Label<Label>(engine, parent, name, text, size, color, place, bold: bold);
 
-    private static Action<Transform> Top(float y, float w, float h) => UiPlace.Top(0f, y, w, h);
 }
 
 /// <summary>The bench's controls, its line of game time and rewards, and music on game time that pauses under an ad.</summary>
-public sealed class AdsBench : Component
+internal sealed class AdsBench : Component
 {
     private AudioSource? _music;
     private bool _bannerOn;
@@ -139,7 +130,7 @@ public sealed class AdsBench : Component
 }
 
 /// <summary>Shows the last log lines; lines come from any thread and are drawn on the main thread.</summary>
-public sealed class AdsLogView : Component
+internal sealed class AdsLogView : Component
 {
     private const int Keep = 14;
     private readonly ConcurrentQueue<string> _incoming = new();

@@ -1,11 +1,11 @@
-using System.Numerics;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Game;
 
 /// <summary>The consent window: a dimming curtain and a card with the consent text, the policy link and the two answers.</summary>
-public static class ConsentWindow
+internal static class ConsentWindow
 {
     /// <summary>
     /// Builds the window under <paramref name="parent"/> (a canvas; build it last so it covers the
@@ -14,30 +14,23 @@ public static class ConsentWindow
     /// </summary>
     public static GDPR Build(Engine engine, SceneObject parent)
     {
-        var root = engine.CreateObject("Consent", parent);
-        Fill(root.Transform);
-        var curtain = Add(engine, root, "Curtain", Fill, Color.Black.WithAlpha(0.65f));
-        curtain.RaycastTarget = true;
+        var root = Group(engine, parent, "Consent", Fill);
+        var curtain = Add(engine, root, "Curtain", Fill, Color.Black.WithAlpha(0.65f), raycast: true);
 
-        var window = Add(engine, root, "Window", Center(0f, 0f, 640f, 900f), Palette.Card, ShapeNames.Rounded, 36f);
-        Text(engine, window, "Title", "<b>Tu privacidad</b>", 48f, Palette.Ink, Top(0f, -40f, 560f, 70f));
-        var text = Text(engine, window, "Text", "", 30f, Palette.Ink, Top(0f, -130f, 560f, 480f));
+        var window = Add(engine, root, "Window", At(Anchors.Center, new(0f, 0f), new(640f, 900f)), Palette.Card, ShapeNames.Rounded, 36f);
+        Text(engine, window, "Title", "<b>Tu privacidad</b>", 48f, Palette.Ink, Pin(Anchors.Top, new(0f, -40f), new(560f, 70f)));
+        var text = Text(engine, window, "Text", "", 30f, Palette.Ink, Pin(Anchors.Top, new(0f, -130f), new(560f, 480f)), autoSize: (18f, 30f));
         text.HorizontalAlignment = HorizontalAlignment.Left;
         text.VerticalAlignment = VerticalAlignment.Top;
-        text.EnableAutoSizing = true;
-        text.FontSizeMax = 30f;
-        text.FontSizeMin = 18f;
         text.SceneObject.AddComponent<OpenHyperlinks>();
 
-        var policy = Text(engine, window, "Policy", "<b>Leer la política de privacidad</b>", 26f, Palette.Sky, Bottom(0f, 280f, 560f, 50f));
-        policy.RaycastTarget = true;
+        var policy = Text(engine, window, "Policy", "<b>Leer la política de privacidad</b>", 26f, Palette.Sky, Pin(Anchors.Bottom, new(0f, 280f), new(560f, 50f)), raycast: true);
         var policyButton = policy.SceneObject.AddComponent<Button>();
 
         // Made before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, window.SceneObject);
-        var accept = ButtonWith(engine, window.SceneObject, "Accept", "Aceptar", Palette.Green, new Vector2(0f, 150f), new Vector2(480f, 100f), ShapeNames.Check);
-        var cancel = ButtonWith(engine, window.SceneObject, "Cancel", "Cancelar", Palette.Ink.WithAlpha(0.12f), new Vector2(0f, 48f), new Vector2(300f, 76f), ShapeNames.Cross, Palette.Ink);
-        var caption = accept.SceneObject.Find("Caption")!.GetComponent<RichTextLabel>()!;
+        var (accept, _, caption) = ButtonWith(engine, window.SceneObject, "Accept", "Aceptar", Palette.Green, At(Anchors.Bottom, new(0f, 150f), new(480f, 100f)), ShapeNames.Check);
+        var cancel = ButtonWith(engine, window.SceneObject, "Cancel", "Cancelar", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 48f), new(300f, 76f)), ShapeNames.Cross, Palette.Ink).Button;
         caption.Bold = true;
 
         var links = new PrivacyLinks();

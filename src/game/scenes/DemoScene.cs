@@ -3,6 +3,7 @@ using System.Numerics;
 using Assets.Code.Misc;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Game;
 
@@ -11,17 +12,8 @@ namespace Palabras.Game;
 /// with a fade between them, rich text with a link that lights up under the pointer, buttons, shapes
 /// and slowly moving decorations.
 /// </summary>
-public static class DemoScene
+internal static class DemoScene
 {
-    private static readonly Color Night = Palette.Night;
-    private static readonly Color Card = Palette.Card;
-    private static readonly Color Ink = Palette.Ink;
-    private static readonly Color Coral = Palette.Coral;
-    private static readonly Color Teal = Palette.Teal;
-    private static readonly Color Gold = Palette.Gold;
-    private static readonly Color Violet = Palette.Violet;
-    private static readonly Color Sky = Palette.Sky;
-
     public static void Register(Engine engine, string name) => engine.RegisterScene(name, Build);
 
     // The addresses from the settings file in the assets; none set (or no assets folder) gives the shipped page.
@@ -32,43 +24,17 @@ public static class DemoScene
         return links;
     }
 
+    /// <summary>The screens made in order, which is their drawing order: the background, the title, the two panels, the sound button, the fade, the footer and the hint.</summary>
     public static void Build(Engine engine)
     {
         // The fade between the panels takes its duration from the settings, as the game's will.
-        GameSettings.Apply(engine.CreateObject("Configuration").AddComponent<GameConfiguration>(), engine.Content);
+        GameConfiguration.ApplySettings(engine.CreateObject("Configuration").AddComponent<GameConfiguration>(), engine.Content);
         var policyUrl = PrivacyLinksOf(engine).LinkAddress(engine.App);
-        var canvasObject = engine.CreateObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject;
+        var root = engine.CreateObject("Canvas");
+        root.AddComponent<Canvas>();
 
-        var background = Add(engine, root, "Background", Fill, Night);
-        background.SceneObject.AddComponent<ChangeColor>(c =>
-        {
-            c.Delay = 0f;
-            c.ChangeTime = 0.8f;
-            c.FromColor = Color.Black;
-            c.ToColor = Night;
-        });
-        for (var i = 0; i < 5; i++)
-            Bubble(engine, root, new Vector2(90f + i * 135f, -60f - i * 210f), 26f + i % 3 * 14f, (i % 2 == 0 ? Teal : Gold).WithAlpha(0.22f));
-        Decoration(engine, root, "circle", new Vector2(90f, 1190f), 260f, Violet.WithAlpha(0.35f), 0f);
-        Decoration(engine, root, "circle", new Vector2(660f, 140f), 320f, Teal.WithAlpha(0.25f), 0f);
-        Decoration(engine, root, "star", new Vector2(620f, 1150f), 70f, Gold.WithAlpha(0.9f), 12f);
-        Decoration(engine, root, "star", new Vector2(80f, 260f), 48f, Coral.WithAlpha(0.8f), -18f);
-        Decoration(engine, root, "star", new Vector2(110f, 980f), 30f, Card.WithAlpha(0.7f), 25f);
-
-        var title = Text(engine, root, "Title", "<b>¡Hola, Palabras!</b>", 64f, Card, Top(0f, -150f, 640f, 110f));
-        title.EnableAutoSizing = true;
-        title.FontSizeMax = 72f;
-        title.FontSizeMin = 30f;
-        title.SceneObject.AddComponent<LoopRotate>(r =>
-        {
-            r.MinRot = -3f;
-            r.MaxRot = 3f;
-            r.RotateTime = 2.4f;
-            r.ReverseOnFinish = true;
-            r.RotateTweenCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        });
+        Background(engine, root);
+        Title(engine, root);
 
         var welcome = Panel(engine, root, "Welcome");
         var categories = Panel(engine, root, "Categories");
@@ -77,9 +43,77 @@ public static class DemoScene
         // The first screen plays the menu's part: Escape there ends the game; on the categories it goes back.
         welcome.AddComponent<QuitOnEscape>();
         var categoriesPanel = categories.AddComponent<UIBasePanel>();
-        var audio = canvasObject.AddComponent<DemoAudio>();
+        var audio = root.AddComponent<DemoAudio>();
 
-        var card = Add(engine, welcome, "Card", t => { t.Size = new Vector2(640f, 760f); t.AnchoredPosition = new Vector2(0f, -30f); }, Card, "rounded", 40f);
+        void Go(UIBasePanel from, UIBasePanel to)
+        {
+            audio.Click();
+            TransitionManager.Instance?.DoWindowTransition(from, to);
+        }
+
+        WelcomeCard(engine, welcome, policyUrl, () => Go(welcomePanel, categoriesPanel));
+        CategoryButtons(engine, categories, audio, () => Go(categoriesPanel, welcomePanel));
+
+        // The game's sound button, over the demo's own sources.
+        var (toggle, on) = GameScene.SoundButtonFaces(engine, root, At(Anchors.TopRight, new(-70f, -60f), new(84f, 84f)));
+        toggle.OnClick.AddListener(() =>
+        {
+            audio.Muted = !audio.Muted;
+            on.SceneObject.SetActive(!audio.Muted);
+            audio.Click();
+        });
+
+        // The fade covers everything, so it comes last in drawing order.
+        var cover = Add(engine, root, "Fade", Fill, Palette.Night, raycast: true);
+        root.AddComponent<TransitionManager>(m =>
+        {
+            m.TransitionImage = cover;
+            m.OffColor = Palette.Night.WithAlpha(0f);
+            m.OnColor = Palette.Night;
+        });
+
+        Text(engine, root, "Footer", "Pulsa una tarjeta · ñandú, pingüino, corazón", 24f, Palette.Card.WithAlpha(0.55f), Pin(Anchors.Bottom, new(0f, 40f), new(660f, 40f)));
+        Hint(engine, welcome);
+    }
+
+    /// <summary>The night-blue ground that fades in from black, with drifting bubbles and slowly turning shapes.</summary>
+    private static void Background(Engine engine, SceneObject root)
+    {
+        var background = Add(engine, root, "Background", Fill, Palette.Night);
+        background.SceneObject.AddComponent<ChangeColor>(c =>
+        {
+            c.Delay = 0f;
+            c.ChangeTime = 0.8f;
+            c.FromColor = Color.Black;
+            c.ToColor = Palette.Night;
+        });
+        for (var i = 0; i < 5; i++)
+            Bubble(engine, root, new Vector2(90f + i * 135f, -60f - i * 210f), 26f + i % 3 * 14f, (i % 2 == 0 ? Palette.Teal : Palette.Gold).WithAlpha(0.22f));
+        Decoration(engine, root, ShapeNames.Circle, new Vector2(90f, 1190f), 260f, Palette.Violet.WithAlpha(0.35f), 0f);
+        Decoration(engine, root, ShapeNames.Circle, new Vector2(660f, 140f), 320f, Palette.Teal.WithAlpha(0.25f), 0f);
+        Decoration(engine, root, ShapeNames.Star, new Vector2(620f, 1150f), 70f, Palette.Gold.WithAlpha(0.9f), 12f);
+        Decoration(engine, root, ShapeNames.Star, new Vector2(80f, 260f), 48f, Palette.Coral.WithAlpha(0.8f), -18f);
+        Decoration(engine, root, ShapeNames.Star, new Vector2(110f, 980f), 30f, Palette.Card.WithAlpha(0.7f), 25f);
+    }
+
+    /// <summary>The greeting at the top, rocking gently.</summary>
+    private static void Title(Engine engine, SceneObject root)
+    {
+        var title = Text(engine, root, "Title", "<b>¡Hola, Palabras!</b>", 64f, Palette.Card, Pin(Anchors.Top, new(0f, -150f), new(640f, 110f)), autoSize: (30f, 72f));
+        title.SceneObject.AddComponent<LoopRotate>(r =>
+        {
+            r.MinRot = -3f;
+            r.MaxRot = 3f;
+            r.RotateTime = 2.4f;
+            r.ReverseOnFinish = true;
+            r.RotateTweenCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        });
+    }
+
+    /// <summary>The first screen: a card with the question, the rules and the privacy link, a running time bar, "Siguiente" and the star ring.</summary>
+    private static void WelcomeCard(Engine engine, SceneObject welcome, string policyUrl, Action next)
+    {
+        var card = Add(engine, welcome, "Card", At(Anchors.Center, new(0f, -30f), new(640f, 760f)), Palette.Card, ShapeNames.Rounded, 40f);
         card.SceneObject.AddComponent<ScaleTween>(p =>
         {
             p.AutoAnim = true;
@@ -87,23 +121,23 @@ public static class DemoScene
             p.ScaleTime = 0.45f;
             p.ScaleCurve = AnimationCurve.Smooth((0f, 0.9f), (0.6f, 1.03f), (1f, 1f));
         });
-        Text(engine, card, "Question", "<b>¿Preparado para jugar?</b>", 46f, Ink, Top(0f, -50f, 560f, 80f));
+        Text(engine, card, "Question", "<b>¿Preparado para jugar?</b>", 46f, Palette.Ink, Pin(Anchors.Top, new(0f, -50f), new(560f, 80f)));
         var body = Text(engine, card, "Body",
             "Elige una categoría y responde antes de que se agote el tiempo. Cada estrella cuenta: ¡mañana puedes mejorar tu récord!<br><br>"
             + "Al continuar aceptas nuestra <link=\"" + policyUrl + "\"><color=#3A6EA5>Política de privacidad</color></link>.",
-            32f, Ink.WithAlpha(0.85f), Top(0f, -150f, 560f, 420f));
+            32f, Palette.Ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -150f), new(560f, 420f)));
         body.HorizontalAlignment = HorizontalAlignment.Left;
         body.VerticalAlignment = VerticalAlignment.Top;
         body.SceneObject.AddComponent<DemoLinkHover>();
 
-        var bar = Add(engine, card, "TimeBarBack", t => { t.Size = new Vector2(520f, 26f); t.Anchor = new Vector2(0.5f, 0f); t.AnchoredPosition = new Vector2(0f, 240f); }, Ink.WithAlpha(0.12f), "rounded", 13f);
-        var fill = Add(engine, bar, "TimeBar", Fill, Teal, "rounded", 13f);
+        var bar = Add(engine, card, "TimeBarBack", At(Anchors.Bottom, new(0f, 240f), new(520f, 26f)), Palette.Ink.WithAlpha(0.12f), ShapeNames.Rounded, 13f);
+        var fill = Add(engine, bar, "TimeBar", Fill, Palette.Teal, ShapeNames.Rounded, 13f);
         fill.FillMethod = FillMethod.Horizontal;
         fill.SceneObject.AddComponent<DemoFillLoop>();
 
-        var next = ButtonWith(engine, card.SceneObject, "Next", "Siguiente", Coral, new Vector2(0f, 120f), new Vector2(400f, 110f), "play");
-        next.OnClick.AddListener(() => Go(welcomePanel, categoriesPanel));
-        next.SceneObject.AddComponent<LoopScale>(l =>
+        var button = ButtonWith(engine, card.SceneObject, "Next", "Siguiente", Palette.Coral, At(Anchors.Bottom, new(0f, 120f), new(400f, 110f)), ShapeNames.Play).Button;
+        button.OnClick.AddListener(() => next());
+        button.SceneObject.AddComponent<LoopScale>(l =>
         {
             l.MinScale = Vector3.One;
             l.MaxScale = new Vector3(1.05f, 1.05f, 1f);
@@ -111,14 +145,16 @@ public static class DemoScene
             l.ScaleTweenCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         });
         StarRing(engine, card.SceneObject);
+    }
 
-        Text(engine, categories, "Heading", "<b>Categorías</b>", 52f, Card, Top(0f, -280f, 600f, 90f));
-        var names = new[] { "Gramática", "Sinónimos", "Antónimos", "Definiciones" };
-        var colors = new[] { Coral, Teal, Violet, Sky };
-        var icons = new[] { "tip", "star", "ring", "trophy" };
+    /// <summary>The second screen: the game's four categories, popping in one after another, and the way back.</summary>
+    private static void CategoryButtons(Engine engine, SceneObject categories, DemoAudio audio, Action back)
+    {
+        Text(engine, categories, "Heading", "<b>Categorías</b>", 52f, Palette.Card, Pin(Anchors.Top, new(0f, -280f), new(600f, 90f)));
+        var names = GameScene.CategoryNames;
         for (var i = 0; i < names.Length; i++)
         {
-            var b = ButtonWith(engine, categories, names[i], names[i], colors[i], new Vector2(0f, 0f), new Vector2(560f, 120f), icons[i]);
+            var b = ButtonWith(engine, categories, names[i], names[i], GameScene.CategoryColors[i], At(Anchors.Top, new(0f, -440f - i * 150f), new(560f, 120f)), GameScene.CategoryIcons[i]).Button;
             var delay = 0.08f * i;
             b.SceneObject.AddComponent<TweenScale>(t =>
             {
@@ -129,9 +165,6 @@ public static class DemoScene
                 t.YScale = AnimationCurve.EaseInOut(0f, 0.7f, 1f, 1f);
                 t.ZScale = AnimationCurve.Constant(0f, 1f, 1f);
             });
-            var rt = b.Transform;
-            rt.Anchor = new Vector2(0.5f, 1f);
-            rt.AnchoredPosition = new Vector2(0f, -440f - i * 150f);
             var index = i;
             b.OnClick.AddListener(() =>
             {
@@ -140,43 +173,15 @@ public static class DemoScene
             });
         }
 
-        var back = ButtonWith(engine, categories, "Back", "Volver", Card.WithAlpha(0.16f), new Vector2(0f, 0f), new Vector2(300f, 96f), "arrow-left");
-        back.Transform.Anchor = new Vector2(0.5f, 0f);
-        back.Transform.AnchoredPosition = new Vector2(0f, 130f);
-        back.OnClick.AddListener(() => Go(categoriesPanel, welcomePanel));
-        categories.AddComponent<DemoOnEscape>(e => e.Pressed = () => Go(categoriesPanel, welcomePanel));
+        var button = ButtonWith(engine, categories, "Back", "Volver", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(0f, 130f), new(300f, 96f)), ShapeNames.ArrowLeft).Button;
+        button.OnClick.AddListener(() => back());
+        categories.AddComponent<DemoOnEscape>(e => e.Pressed = back);
+    }
 
-        var sound = Add(engine, root, "Sound", t => { t.Anchor = new Vector2(1f, 1f); t.AnchoredPosition = new Vector2(-70f, -60f); t.Size = new Vector2(84f, 84f); }, Card.WithAlpha(0.15f), "circle");
-        var icon = Add(engine, sound, "Icon", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, Card, "speaker");
-        icon.RaycastTarget = false;
-        var toggle = sound.SceneObject.AddComponent<Button>();
-        toggle.OnClick.AddListener(() =>
-        {
-            audio.Muted = !audio.Muted;
-            icon.Sprite = audio.Muted ? "speaker-off" : "speaker";
-            audio.Click();
-        });
-
-        // The fade covers everything, so it comes last in drawing order.
-        var cover = Add(engine, root, "Fade", Fill, Night);
-        cover.RaycastTarget = true;
-        canvasObject.AddComponent<TransitionManager>(m =>
-        {
-            m.TransitionImage = cover;
-            m.OffColor = Night.WithAlpha(0f);
-            m.OnColor = Night;
-        });
-
-        void Go(UIBasePanel from, UIBasePanel to)
-        {
-            audio.Click();
-            TransitionManager.Instance?.DoWindowTransition(from, to);
-        }
-
-        Text(engine, root, "Footer", "Pulsa una tarjeta · ñandú, pingüino, corazón", 24f, Card.WithAlpha(0.55f), Bottom(0f, 40f, 660f, 40f));
-
-        // A hint that pulses twice, then rests, and leaves after a few seconds.
-        var hint = Text(engine, welcome, "Hint", "¡Toca «Siguiente» para empezar!", 28f, Gold, Bottom(0f, 150f, 600f, 50f));
+    /// <summary>A hint that pulses twice, then rests, and leaves after a few seconds.</summary>
+    private static void Hint(Engine engine, SceneObject welcome)
+    {
+        var hint = Text(engine, welcome, "Hint", "¡Toca «Siguiente» para empezar!", 28f, Palette.Gold, Pin(Anchors.Bottom, new(0f, 150f), new(600f, 50f)));
         var pulse = hint.SceneObject.AddComponent<LoopScale>(l =>
         {
             l.MinScale = Vector3.One;
@@ -195,13 +200,7 @@ public static class DemoScene
     /// <summary>A soft bubble that drifts up from below the screen, again and again.</summary>
     private static void Bubble(Engine engine, SceneObject parent, Vector2 fromBottom, float size, Color color)
     {
-        var bubble = Add(engine, parent, "Bubble", t =>
-        {
-            t.Anchor = new Vector2(0f, 0f);
-            t.AnchoredPosition = fromBottom;
-            t.Size = new Vector2(size, size);
-        }, color, "circle");
-        bubble.RaycastTarget = false;
+        var bubble = Add(engine, parent, "Bubble", At(Anchors.BottomLeft, fromBottom, new(size, size)), color, ShapeNames.Circle, raycast: false);
         bubble.SceneObject.AddComponent<RandomUIMove>(m =>
         {
             m.MinSpeed = new Vector2(-8f, 40f);
@@ -211,22 +210,18 @@ public static class DemoScene
         bubble.SceneObject.AddComponent<RandomImage>(r =>
         {
             r.Target = bubble;
-            r.Icons = ["circle", "ring", "star"];
+            r.Icons = [ShapeNames.Circle, ShapeNames.Ring, ShapeNames.Star];
         });
     }
 
     /// <summary>The four stars of a question, laid out on a circle that turns slowly.</summary>
     private static void StarRing(Engine engine, SceneObject card)
     {
-        var ring = engine.CreateObject("StarRing", card);
-        ring.Transform.Anchor = new Vector2(0.5f, 0f);
-        ring.Transform.AnchoredPosition = new Vector2(0f, 322f);
-        ring.Transform.Size = new Vector2(10f, 10f);
+        var ring = Group(engine, card, "StarRing", At(Anchors.Bottom, new(0f, 322f), new(10f, 10f)));
         var stars = new Transform[4];
         for (var i = 0; i < stars.Length; i++)
         {
-            var star = Add(engine, ring, "Star", t => t.Size = new Vector2(28f, 28f), Gold, "star");
-            star.RaycastTarget = false;
+            var star = Add(engine, ring, "Star", Placement.Default with { Size = new(28f, 28f) }, Palette.Gold, ShapeNames.Star, raycast: false);
             stars[i] = star.Transform;
             star.SceneObject.AddComponent<RandomRotation>(r =>
             {
@@ -248,19 +243,13 @@ public static class DemoScene
 
     private static void Decoration(Engine engine, SceneObject parent, string shape, Vector2 center, float size, Color color, float degreesPerSecond)
     {
-        var image = Add(engine, parent, "Decoration", t =>
-        {
-            t.Anchor = Vector2.Zero;
-            t.AnchoredPosition = center;
-            t.Size = new Vector2(size, size);
-        }, color, shape);
-        image.RaycastTarget = false;
+        var image = Add(engine, parent, "Decoration", At(Anchors.BottomLeft, center, new(size, size)), color, shape, raycast: false);
         image.SceneObject.AddComponent<DemoSpin>(s => s.DegreesPerSecond = degreesPerSecond);
     }
 }
 
 /// <summary>Turns a decoration slowly and lets it bob.</summary>
-public sealed class DemoSpin : Component
+internal sealed class DemoSpin : Component
 {
     public float DegreesPerSecond { get; set; }
 
@@ -272,7 +261,7 @@ public sealed class DemoSpin : Component
 }
 
 /// <summary>Runs a fill amount down over six seconds, again and again, like the question timer.</summary>
-public sealed class DemoFillLoop : Component
+internal sealed class DemoFillLoop : Component
 {
     private Image? _image;
 
@@ -286,7 +275,7 @@ public sealed class DemoFillLoop : Component
 }
 
 /// <summary>Runs <see cref="Pressed"/> when Escape is pressed while its screen is open.</summary>
-public sealed class DemoOnEscape : Component
+internal sealed class DemoOnEscape : Component
 {
     public Action? Pressed;
 
@@ -298,7 +287,7 @@ public sealed class DemoOnEscape : Component
 }
 
 /// <summary>Colours the link under the pointer and opens it on a click.</summary>
-public sealed class DemoLinkHover : Component, IPointerClickHandler
+internal sealed class DemoLinkHover : Component, IPointerClickHandler
 {
     private static readonly Color32 Hover = new(239, 111, 108, 255);
     private RichTextLabel? _label;
@@ -342,7 +331,7 @@ public sealed class DemoLinkHover : Component, IPointerClickHandler
 }
 
 /// <summary>Lays out a circle once the scene has started.</summary>
-public sealed class DemoLayoutOnStart : Component
+internal sealed class DemoLayoutOnStart : Component
 {
     public CirclePosition? Layout { get; set; }
 
@@ -350,7 +339,7 @@ public sealed class DemoLayoutOnStart : Component
 }
 
 /// <summary>Sends a drifting decoration back to its start once it has left the top of the canvas.</summary>
-public sealed class DemoRestartAbove : Component
+internal sealed class DemoRestartAbove : Component
 {
     private Vector2 _start;
 
@@ -367,7 +356,7 @@ public sealed class DemoRestartAbove : Component
 /// Menu music and button clicks. The music is synthesised on a worker thread and starts when ready,
 /// so the first frames are not held up.
 /// </summary>
-public sealed class DemoAudio : Component
+internal sealed class DemoAudio : Component
 {
     private AudioSource _music = null!;
     private AudioSource _effects = null!;

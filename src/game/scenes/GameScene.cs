@@ -1,8 +1,8 @@
-using System.Numerics;
 using Assets.Code;
 using Assets.Code.Sound;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Game;
 
@@ -11,15 +11,17 @@ namespace Palabras.Game;
 /// the play screen, the results and the rate prompt — wired together, with the authored animations
 /// that call the round back.
 /// </summary>
-public static class GameScene
+internal static class GameScene
 {
+    /// <summary>The category table: names where the settings name none, colours and icons, in the categories' order.</summary>
+    public static readonly string[] CategoryNames = ["Gramática", "Sinónimos", "Antónimos", "Definiciones"];
     public static readonly string[] CategoryIcons = [ShapeNames.Tip, ShapeNames.Star, ShapeNames.Ring, ShapeNames.Trophy];
     public static readonly Color[] CategoryColors = [Palette.Coral, Palette.Teal, Palette.Violet, Palette.Sky];
 
     public static void Build(Engine engine)
     {
         var configuration = engine.CreateObject("Configuration").AddComponent<GameConfiguration>();
-        GameSettings.Apply(configuration, engine.Content);
+        GameConfiguration.ApplySettings(configuration, engine.Content);
         GameAudio.Build(engine);
         var ads = engine.CreateObject("Ads");
         AdsManager.ApplySettings(ads.AddComponent<AdsManager>(), engine.Content);
@@ -28,7 +30,7 @@ public static class GameScene
 
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Add(engine, canvas, "Background", Fill, Palette.Night).RaycastTarget = false;
+        Add(engine, canvas, "Background", Fill, Palette.Night, raycast: false);
 
         var menu = Panel(engine, canvas, "Menu");
         var game = Panel(engine, canvas, "Game");
@@ -64,13 +66,12 @@ public static class GameScene
 
         SoundButton(engine, canvas);
         Version(engine, menu);
-        LeaderboardScreen.Button(engine, menu, services, Corner(0f, 1f, 64f, -64f, 84f, 84f));
+        LeaderboardScreen.Button(engine, menu, services, At(Anchors.TopLeft, new(64f, -64f), new(84f, 84f)));
         LeaderboardScreen.Build(engine, canvas);
 
         // The fade covers the screens, so it comes after them in drawing order; the consent window,
         // shown once at the start, comes last of all.
-        var cover = Add(engine, canvas, "Fade", Fill, Palette.Night);
-        cover.RaycastTarget = true;
+        var cover = Add(engine, canvas, "Fade", Fill, Palette.Night, raycast: true);
         canvas.AddComponent<TransitionManager>(m =>
         {
             m.TransitionImage = cover;
@@ -83,23 +84,31 @@ public static class GameScene
     /// <summary>The sound on/off button at the top right: the speaker while sound is on, the crossed speaker while off.</summary>
     public static ToggleSound SoundButton(Engine engine, SceneObject parent)
     {
-        var body = Add(engine, parent, "Sound", Corner(1f, 1f, -64f, -64f, 84f, 84f), Palette.Card.WithAlpha(0.15f), ShapeNames.Circle);
-        var button = body.SceneObject.AddComponent<Button>();
-        var off = Add(engine, body, "Off", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, Palette.Card, ShapeNames.SpeakerOff);
-        var on = Add(engine, body, "On", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, Palette.Card, ShapeNames.Speaker);
-        off.RaycastTarget = false;
-        on.RaycastTarget = false;
-        off.SceneObject.AddComponent<ShownWhileHidden>(s => s.Other = on.SceneObject);
-        var toggle = body.SceneObject.AddComponent<ToggleSound>(t => t.ButtonImage = on);
+        var (button, on) = SoundButtonFaces(engine, parent, At(Anchors.TopRight, new(-64f, -64f), new(84f, 84f)));
+        var toggle = button.SceneObject.AddComponent<ToggleSound>(t => t.ButtonImage = on);
         button.OnClick.AddListener(toggle.ToggleSoundStatus);
         button.OnClick.AddListener(Click);
         return toggle;
     }
 
+    /// <summary>
+    /// The sound button's look: a round button with two faces, the speaker ("On") and, shown while
+    /// that face is hidden, the crossed speaker ("Off"). The caller decides what it switches.
+    /// </summary>
+    public static (Button Button, Image On) SoundButtonFaces(Engine engine, SceneObject parent, Placement place)
+    {
+        var body = Add(engine, parent, "Sound", place, Palette.Card.WithAlpha(0.15f), ShapeNames.Circle);
+        var button = body.SceneObject.AddComponent<Button>();
+        var off = Add(engine, body, "Off", Inset(new(16f, 16f)), Palette.Card, ShapeNames.SpeakerOff, raycast: false);
+        var on = Add(engine, body, "On", Inset(new(16f, 16f)), Palette.Card, ShapeNames.Speaker, raycast: false);
+        off.SceneObject.AddComponent<ShownWhileHidden>(s => s.Other = on.SceneObject);
+        return (button, on);
+    }
+
     /// <summary>The version label at the bottom of the menu.</summary>
     public static Label Version(Engine engine, SceneObject parent)
     {
-        var label = Text(engine, parent, "Version", "", 24f, Palette.Card.WithAlpha(0.5f), Bottom(0f, 24f, 300f, 36f));
+        var label = Text(engine, parent, "Version", "", 24f, Palette.Card.WithAlpha(0.5f), Pin(Anchors.Bottom, new(0f, 24f), new(300f, 36f)));
         label.SceneObject.AddComponent<VersionTextLoader>();
         return label;
     }
@@ -107,16 +116,11 @@ public static class GameScene
     /// <summary>The interface click, for buttons that make no sound of their own.</summary>
     public static void Click() => SoundManager.Instance?.Play(SoundLibrary.Click);
 
-    /// <summary>A small key hint ("1", "Esc") in a pill at a corner of a control.</summary>
-    public static RichTextLabel KeyHint(Engine engine, SceneObject parent, string key, Action<Transform> place, Color back, Color ink)
+    /// <summary>A small key hint ("1", "Esc") in a pill at a corner of a control; its text fits the pill, up to <paramref name="largest"/>.</summary>
+    public static RichTextLabel KeyHint(Engine engine, SceneObject parent, string key, Placement place, Color back, Color ink, float largest = 22f)
     {
-        var pill = Add(engine, parent, "Key", place, back, ShapeNames.Rounded, 14f);
-        pill.RaycastTarget = false;
-        var label = Text(engine, pill, "Text", "<b>" + key + "</b>", 22f, ink, t => { t.Stretch = true; t.Size = Vector2.Zero; });
-        label.EnableAutoSizing = true;
-        label.FontSizeMax = 22f;
-        label.FontSizeMin = 12f;
-        return label;
+        var pill = Add(engine, parent, "Key", place, back, ShapeNames.Rounded, 14f, raycast: false);
+        return Text(engine, pill, "Text", "<b>" + key + "</b>", 22f, ink, Fill, autoSize: (12f, largest));
     }
 
     /// <summary>The curve of a constant value over a clip.</summary>
@@ -124,7 +128,7 @@ public static class GameScene
 }
 
 /// <summary>Keeps its object's image shown exactly while another object is hidden (the sound button's two faces).</summary>
-public sealed class ShownWhileHidden : Component
+internal sealed class ShownWhileHidden : Component
 {
     public SceneObject? Other;
 
@@ -140,7 +144,7 @@ public sealed class ShownWhileHidden : Component
 }
 
 /// <summary>Switches the music when its screen opens: the menu's track, or a drawn game track.</summary>
-public sealed class MusicCue : Component
+internal sealed class MusicCue : Component
 {
     public bool GameTrack;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Game;
 
@@ -8,7 +9,7 @@ namespace Palabras.Game;
 /// The first seconds: the game's name grows in over the night-blue ground with its stars, the
 /// jingle sounds at the animation's event, and at its end the game scene takes over.
 /// </summary>
-public static class LaunchScene
+internal static class LaunchScene
 {
     /// <summary>The animation's length: the hand-over comes at its end.</summary>
     public const float Length = 2.6f;
@@ -20,18 +21,16 @@ public static class LaunchScene
     {
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Add(engine, canvas, "Background", Fill, Palette.Night).RaycastTarget = false;
+        Add(engine, canvas, "Background", Fill, Palette.Night, raycast: false);
 
-        var logo = engine.CreateObject("Logo", canvas);
-        Center(0f, 60f, 640f, 420f)(logo.Transform);
-        Text(engine, logo, "Title", "<b>Palabras</b>", 120f, Palette.Card.WithAlpha(0f), Center(0f, 40f, 640f, 170f));
-        Text(engine, logo, "Subtitle", "Juega con el español", 40f, Palette.Gold.WithAlpha(0f), Center(0f, -80f, 640f, 60f));
+        var logo = Group(engine, canvas, "Logo", At(Anchors.Center, new(0f, 60f), new(640f, 420f)));
+        Text(engine, logo, "Title", "<b>Palabras</b>", 120f, Palette.Card.WithAlpha(0f), At(Anchors.Center, new(0f, 40f), new(640f, 170f)));
+        Text(engine, logo, "Subtitle", "Juega con el español", 40f, Palette.Gold.WithAlpha(0f), At(Anchors.Center, new(0f, -80f), new(640f, 60f)));
         var stars = new Image[3];
         for (var i = 0; i < stars.Length; i++)
         {
             var x = (i - 1) * 90f;
-            stars[i] = Add(engine, logo, "Star" + i, Center(x, 170f + (i == 1 ? 30f : 0f), 56f, 56f), Palette.Gold, ShapeNames.Star);
-            stars[i].RaycastTarget = false;
+            stars[i] = Add(engine, logo, "Star" + i, At(Anchors.Center, new(x, 170f + (i == 1 ? 30f : 0f)), new(56f, 56f)), Palette.Gold, ShapeNames.Star, raycast: false);
             stars[i].Transform.LocalScale = Vector3.Zero;
         }
 
@@ -65,7 +64,7 @@ public static class LaunchScene
 /// game scene at its end. The hand-over happens once, however often the event is reached while the
 /// next scene loads.
 /// </summary>
-public class SplashAnimFunctions : Component
+internal class SplashAnimFunctions : Component
 {
     public const string LaunchedKey = "Launched";
     public const string SoundAndMusicKey = "SoundAndMusic";

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Game;
 
@@ -10,7 +11,7 @@ namespace Palabras.Game;
 /// question card, four answer buttons with their key hints and marks, and the 50/50 control; with
 /// the authored animations that call the round back.
 /// </summary>
-public static class PlayScreen
+internal static class PlayScreen
 {
     public const float EnterTime = 0.4f;
     public const float ExitTime = 0.3f;
@@ -22,43 +23,30 @@ public static class PlayScreen
     {
         play.AddComponent<MusicCue>(c => c.GameTrack = true);
 
-        var back = IconButton(engine, play, "Back", ShapeNames.ArrowLeft, Corner(0f, 1f, 64f, -64f, 84f, 84f), Palette.Card.WithAlpha(0.15f), Palette.Card);
+        var back = IconButton(engine, play, "Back", ShapeNames.ArrowLeft, At(Anchors.TopLeft, new(64f, -64f), new(84f, 84f)), Palette.Card.WithAlpha(0.15f), Palette.Card);
         back.OnClick.AddListener(GameScene.Click);
         back.OnClick.AddListener(panel.BackToMainMenu);
-        GameScene.KeyHint(engine, back.SceneObject, "Esc", Corner(0.5f, 0f, 0f, -12f, 54f, 26f), Palette.Card, Palette.Night);
-        panel.CategoryText = Text(engine, play, "Category", "", 40f, Palette.Gold, Top(0f, -44f, 420f, 60f));
-        panel.CategoryText.EnableAutoSizing = true;
-        panel.CategoryText.FontSizeMin = 24f;
-        panel.CategoryText.FontSizeMax = 40f;
+        GameScene.KeyHint(engine, back.SceneObject, "Esc", At(Anchors.Bottom, new(0f, -12f), new(54f, 26f)), Palette.Card, Palette.Night);
+        panel.CategoryText = Text(engine, play, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -44f), new(420f, 60f)), autoSize: (24f, 40f));
 
         // Stars at the left, the score at the right.
         var stars = new AnimationController[4];
         for (var i = 0; i < stars.Length; i++)
             stars[i] = Star(engine, play, panel, i);
         panel.StarAnimators = stars;
-        var scoreBox = Add(engine, play, "ScoreBox", Corner(1f, 1f, -110f, -178f, 170f, 76f), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 38f);
-        scoreBox.RaycastTarget = false;
-        panel.ScoreText = Text(engine, scoreBox, "Score", "0", 44f, Palette.Card, t => { t.Stretch = true; t.Size = Vector2.Zero; });
-        panel.ScoreText.Bold = true;
+        var scoreBox = Add(engine, play, "ScoreBox", At(Anchors.TopRight, new(-110f, -178f), new(170f, 76f)), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 38f, raycast: false);
+        panel.ScoreText = Text(engine, scoreBox, "Score", "0", 44f, Palette.Card, Fill, bold: true);
         panel.ScoreAnimator = ScoreAnimation(panel.ScoreText.SceneObject);
 
-        var barBack = Add(engine, play, "TimeBarBack", Top(0f, -236f, 640f, 24f), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f);
-        barBack.RaycastTarget = false;
-        panel.ProgressImage = Add(engine, barBack, "TimeBar", Fill, Palette.Teal, ShapeNames.Rounded, 12f);
+        var barBack = Add(engine, play, "TimeBarBack", Pin(Anchors.Top, new(0f, -236f), new(640f, 24f)), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f, raycast: false);
+        panel.ProgressImage = Add(engine, barBack, "TimeBar", Fill, Palette.Teal, ShapeNames.Rounded, 12f, raycast: false);
         panel.ProgressImage.FillMethod = FillMethod.Horizontal;
-        panel.ProgressImage.RaycastTarget = false;
 
-        var question = engine.CreateObject("Question", play);
-        Fill(question.Transform);
-        var card = Add(engine, question, "Card", Top(0f, -274f, 660f, 276f), Palette.Card, ShapeNames.Rounded, 36f);
-        card.RaycastTarget = false;
-        panel.QuestionText = Text(engine, card, "Text", "", 44f, Palette.Ink, t => { t.Stretch = true; t.Size = new Vector2(34f, 26f); });
-        panel.QuestionText.EnableAutoSizing = true;
-        panel.QuestionText.FontSizeMin = 24f;
-        panel.QuestionText.FontSizeMax = 46f;
+        var question = Group(engine, play, "Question", Fill);
+        var card = Add(engine, question, "Card", Pin(Anchors.Top, new(0f, -274f), new(660f, 276f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
+        panel.QuestionText = Text(engine, card, "Text", "", 44f, Palette.Ink, Inset(new(34f, 26f)), autoSize: (24f, 46f));
 
-        var answers = engine.CreateObject("Answers", question);
-        Fill(answers.Transform);
+        var answers = Group(engine, question, "Answers", Fill);
         panel.AnswerButtons = new SceneObject[4];
         panel.ButtonAnimators = new AnimationController[4];
         panel.AnswerTexts = new RichTextLabel[4];
@@ -76,18 +64,16 @@ public static class PlayScreen
 
         panel.PanelAnimator = PanelAnimation(question, panel);
 
-        var tip = ButtonWith(engine, play, "Tip", "Comodín 50/50", Palette.Violet, new Vector2(0f, 182f), new Vector2(420f, 84f), ShapeNames.Tip);
+        var tip = ButtonWith(engine, play, "Tip", "Comodín 50/50", Palette.Violet, At(Anchors.Bottom, new(0f, 182f), new(420f, 84f)), ShapeNames.Tip).Button;
         tip.OnClick.AddListener(GameScene.Click);
         tip.OnClick.AddListener(panel.ShowTip);
-        GameScene.KeyHint(engine, tip.SceneObject, "C", Corner(1f, 1f, -30f, -16f, 34f, 30f), Palette.Card, Palette.Violet);
-        var video = Add(engine, tip.SceneObject, "HasRewardedTip", Corner(1f, 0.5f, -40f, -4f, 30f, 30f), Palette.Card.WithAlpha(0.9f), ShapeNames.Play);
-        video.RaycastTarget = false;
+        GameScene.KeyHint(engine, tip.SceneObject, "C", At(Anchors.TopRight, new(-30f, -16f), new(34f, 30f)), Palette.Card, Palette.Violet);
+        var video = Add(engine, tip.SceneObject, "HasRewardedTip", At(Anchors.Right, new(-40f, -4f), new(30f, 30f)), Palette.Card.WithAlpha(0.9f), ShapeNames.Play, raycast: false);
         panel.HasRewardedTip = video.SceneObject;
-        var free = Text(engine, tip.SceneObject, "HasFreeTip", "<b>Gratis</b>", 22f, Palette.Gold, Corner(1f, 0.5f, -56f, -4f, 90f, 30f));
+        var free = Text(engine, tip.SceneObject, "HasFreeTip", "<b>Gratis</b>", 22f, Palette.Gold, At(Anchors.Right, new(-56f, -4f), new(90f, 30f)));
         panel.HasFreeTip = free.SceneObject;
         // Over the 50/50 for a moment when no video could be shown.
-        var notice = Add(engine, tip.SceneObject, "TipNotice", Fill, Palette.Night, ShapeNames.Rounded, 42f);
-        notice.RaycastTarget = false;
+        var notice = Add(engine, tip.SceneObject, "TipNotice", Fill, Palette.Night, ShapeNames.Rounded, 42f, raycast: false);
         panel.TipNoticeText = Text(engine, notice, "Text", "", 30f, Palette.Card, Fill);
         panel.TipNotice = notice.SceneObject;
         notice.SceneObject.SetActive(false);
@@ -104,8 +90,7 @@ public static class PlayScreen
 
     private static AnimationController Star(Engine engine, SceneObject play, PlayPanel panel, int index)
     {
-        var star = Add(engine, play, "Star" + index, Corner(0f, 1f, 70f + index * 82f, -178f, 66f, 66f), Palette.Gold, ShapeNames.Star);
-        star.RaycastTarget = false;
+        var star = Add(engine, play, "Star" + index, At(Anchors.TopLeft, new(70f + index * 82f, -178f), new(66f, 66f)), Palette.Gold, ShapeNames.Star, raycast: false);
         star.Thickness = 5f;
         var relay = star.SceneObject.AddComponent<StarEventRelay>(r => r.PlayWindow = panel);
         var animator = star.SceneObject.AddComponent<AnimationController>();
@@ -151,25 +136,11 @@ public static class PlayScreen
     /// <summary>One answer button: its text, the key hint at the left, and the mark (✓ or ✗) its states show beside the colour.</summary>
     private static (Button Button, RichTextLabel Label, AnimationController Animator) AnswerButton(Engine engine, SceneObject parent, int index)
     {
-        var body = Add(engine, parent, "Answer" + index, t =>
-        {
-            t.Anchor = new Vector2(0.5f, 0f);
-            t.AnchoredPosition = new Vector2(0f, 662f - index * 118f);
-            t.Size = new Vector2(640f, 104f);
-        }, Palette.Card, ShapeNames.Rounded, 52f);
+        var body = Add(engine, parent, "Answer" + index, At(Anchors.Bottom, new(0f, 662f - index * 118f), new(640f, 104f)), Palette.Card, ShapeNames.Rounded, 52f);
         var button = body.SceneObject.AddComponent<Button>();
-        var key = GameScene.KeyHint(engine, body.SceneObject, (index + 1).ToString(CultureInfo.InvariantCulture), Corner(0f, 0.5f, 52f, 0f, 44f, 44f), Palette.Night.WithAlpha(0.12f), Palette.Ink);
-        key.FontSizeMax = 26f;
-        var label = Text(engine, body, "Text", "", 38f, Palette.Ink, t =>
-        {
-            t.Stretch = true;
-            t.Size = new Vector2(100f, 10f);
-        });
-        label.FontSizeMin = 18f;
-        label.FontSizeMax = 38f;
-        label.EnableAutoSizing = true;
-        var mark = Add(engine, body, "Mark", Corner(1f, 0.5f, -52f, 0f, 48f, 48f), Palette.Card, ShapeNames.Check);
-        mark.RaycastTarget = false;
+        GameScene.KeyHint(engine, body.SceneObject, (index + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.Left, new(52f, 0f), new(44f, 44f)), Palette.Night.WithAlpha(0.12f), Palette.Ink, largest: 26f);
+        var label = Text(engine, body, "Text", "", 38f, Palette.Ink, Inset(new(100f, 10f)), autoSize: (18f, 38f));
+        var mark = Add(engine, body, "Mark", At(Anchors.Right, new(-52f, 0f), new(48f, 48f)), Palette.Card, ShapeNames.Check, raycast: false);
         mark.Thickness = 8f;
         mark.SceneObject.SetActive(false);
 
@@ -233,7 +204,7 @@ public static class PlayScreen
 }
 
 /// <summary>Keyboard play: 1 to 4 answer, C asks for the 50/50, Escape goes back to the menu.</summary>
-public sealed class RoundKeys : Component
+internal sealed class RoundKeys : Component
 {
     public PlayPanel? Panel;
     public Button[] Answers = [];
@@ -261,7 +232,7 @@ public sealed class RoundKeys : Component
 }
 
 /// <summary>The last five seconds of a question tick, once a second.</summary>
-public sealed class TimerTicks : Component
+internal sealed class TimerTicks : Component
 {
     public PlayPanel? Panel;
 

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Palabras.Platform;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Game;
 
@@ -20,94 +20,80 @@ public static class Palette
     public static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 }
 
-/// <summary>Builders the scenes share: panels, images, labels, buttons with an icon, and placements.</summary>
-public static class SceneKit
+/// <summary>A button built with an icon and a caption, with the parts callers go on with.</summary>
+internal sealed record CaptionedButton(Button Button, Image Icon, RichTextLabel Caption);
+
+/// <summary>
+/// Builders the scenes share: panels, images, labels, buttons with an icon, and the focus ring.
+/// Placements are <see cref="Placement"/>s: <c>Pin(Anchors.Top, new(0f, -120f), new(560f, 140f))</c>
+/// hangs a 560 by 140 element 120 below the top.
+/// </summary>
+internal static class SceneKit
 {
     /// <summary>A full-canvas screen with a canvas group, as <see cref="UIBasePanel"/> wants.</summary>
     public static SceneObject Panel(Engine engine, SceneObject parent, string name)
     {
         var o = engine.CreateObject(name, parent);
-        o.Transform.Stretch = true;
-        o.Transform.Size = Vector2.Zero;
+        Placement.Fill.ApplyTo(o.Transform);
         o.AddComponent<CanvasGroup>();
         return o;
     }
 
-    /// <summary>A rounded button with an icon at its left and a bold caption; its children are "Icon" and "Caption".</summary>
-    public static Button ButtonWith(Engine engine, SceneObject parent, string name, string caption, Color color, Vector2 anchoredFromBottom, Vector2 size, string iconShape, Color? ink = null)
+    /// <summary>An empty object placed in its parent, to group others.</summary>
+    public static SceneObject Group(Engine engine, SceneObject parent, string name, Placement place)
     {
-        var body = Add(engine, parent, name, t =>
-        {
-            t.Anchor = new Vector2(0.5f, 0f);
-            t.AnchoredPosition = anchoredFromBottom;
-            t.Size = size;
-        }, color, ShapeNames.Rounded, size.Y / 2f);
+        var o = engine.CreateObject(name, parent);
+        place.ApplyTo(o.Transform);
+        return o;
+    }
+
+    /// <summary>
+    /// A rounded button with an icon at its left and a bold caption centred in the room right of it;
+    /// <paramref name="badgeRoom"/> keeps that much more free at the right, for a badge.
+    /// </summary>
+    public static CaptionedButton ButtonWith(Engine engine, SceneObject parent, string name, string caption, Color color, Placement place, string iconShape, Color? ink = null, float badgeRoom = 0f)
+    {
+        var height = place.Size.Y;
+        var body = Add(engine, parent, name, place, color, ShapeNames.Rounded, height / 2f);
         var button = body.SceneObject.AddComponent<Button>();
-        var icon = Add(engine, body, "Icon", t =>
-        {
-            t.Anchor = new Vector2(0f, 0.5f);
-            t.Pivot = new Vector2(0f, 0.5f);
-            t.AnchoredPosition = new Vector2(size.Y * 0.3f, 0f);
-            t.Size = new Vector2(size.Y * 0.55f, size.Y * 0.55f);
-        }, ink ?? Palette.Card, iconShape, 0f);
-        icon.RaycastTarget = false;
+        var icon = Add(engine, body, "Icon", Pin(Anchors.Left, new(height * 0.3f, 0f), new(height * 0.55f, height * 0.55f)), ink ?? Palette.Card, iconShape, 0f, raycast: false);
         icon.Thickness = 10f;
         // The caption is centred in the room right of the icon: 0.95 of the height on the left, 0.35 on the right.
-        var label = Text(engine, body, "Caption", "<b>" + caption + "</b>", size.Y * 0.36f, ink ?? Palette.Card, t =>
-        {
-            t.Stretch = true;
-            t.Size = new Vector2(size.Y * 0.65f, 0f);
-            t.AnchoredPosition = new Vector2(size.Y * 0.3f, 0f);
-        });
-        label.EnableAutoSizing = true;
-        label.FontSizeMax = size.Y * 0.36f;
-        label.FontSizeMin = size.Y * 0.2f;
-        label.RaycastTarget = false;
-        return button;
+        var label = Text(engine, body, "Caption", "<b>" + caption + "</b>", height * 0.36f, ink ?? Palette.Card,
+            Inset(new(height * 0.65f + badgeRoom, 0f), offset: new(height * 0.3f - badgeRoom, 0f)), autoSize: (height * 0.2f, height * 0.36f));
+        return new CaptionedButton(button, icon, label);
     }
 
     /// <summary>A round icon button (sound, back, leaderboard); its child "Icon" carries the shape.</summary>
-    public static Button IconButton(Engine engine, SceneObject parent, string name, string shape, Action<Transform> place, Color back, Color ink)
+    public static Button IconButton(Engine engine, SceneObject parent, string name, string shape, Placement place, Color back, Color ink)
     {
         var body = Add(engine, parent, name, place, back, ShapeNames.Circle);
-        var icon = Add(engine, body, "Icon", t => { t.Stretch = true; t.Size = new Vector2(16f, 16f); }, ink, shape);
-        icon.RaycastTarget = false;
+        Add(engine, body, "Icon", Inset(new(16f, 16f)), ink, shape, raycast: false);
         return body.SceneObject.AddComponent<Button>();
     }
 
-    /// <summary>The ring that marks the button the keyboard would press.</summary>
+    /// <summary>The ring that marks the button the keyboard would press; the focus places it.</summary>
     public static Image FocusRing(Engine engine, SceneObject parent)
     {
-        var ring = Add(engine, parent, "Focus", t => { }, Palette.Gold, ShapeNames.Rounded, 62f);
-        ring.RaycastTarget = false;
-        ring.Color = Palette.Gold.WithAlpha(0.9f);
+        var ring = Add(engine, parent, "Focus", Placement.Default, Palette.Gold.WithAlpha(0.9f), ShapeNames.Rounded, 62f, raycast: false);
         ring.SceneObject.SetActive(false);
         return ring;
     }
 
-    public static Image Add(Engine engine, SceneObject parent, string name, Action<Transform> place, Color color, string shape = ShapeNames.Rect, float radius = 24f) =>
-        UiFactory.Image(engine, parent, name, place, color, shape, radius);
+    /// <summary>An image; it catches the pointer unless <paramref name="raycast"/> is false.</summary>
+    public static Image Add(Engine engine, SceneObject parent, string name, Placement place, Color color, string shape = ShapeNames.Rect, float radius = 24f, bool raycast = true) =>
+        UiFactory.Image(engine, parent, name, place, color, shape, radius, raycast);
 
-    public static Image Add(Engine engine, Image parent, string name, Action<Transform> place, Color color, string shape = ShapeNames.Rect, float radius = 24f) =>
-        Add(engine, parent.SceneObject, name, place, color, shape, radius);
+    public static Image Add(Engine engine, Image parent, string name, Placement place, Color color, string shape = ShapeNames.Rect, float radius = 24f, bool raycast = true) =>
+        Add(engine, parent.SceneObject, name, place, color, shape, radius, raycast);
 
-    public static RichTextLabel Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Action<Transform> place) =>
-        UiFactory.Label<RichTextLabel>(engine, parent, name, text, size, color, place);
+    /// <summary>
+    /// A rich-text label; with <paramref name="autoSize"/> it shrinks its text to fit between the two
+    /// sizes. It lets the pointer through unless <paramref name="raycast"/> (a link, a text button).
+    /// </summary>
+    public static RichTextLabel Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Placement place, (float Min, float Max)? autoSize = null, bool bold = false, bool raycast = false) =>
+        UiFactory.Label<RichTextLabel>(engine, parent, name, text, size, color, place, autoSize, bold, raycast);
 
-    public static RichTextLabel Text(Engine engine, Image parent, string name, string text, float size, Color color, Action<Transform> place) =>
-        Text(engine, parent.SceneObject, name, text, size, color, place);
-
-    public static void Fill(Transform t) => UiPlace.Fill(t);
-
-    /// <summary>Centred horizontally, hanging <paramref name="y"/> below the top (y is negative downwards).</summary>
-    public static Action<Transform> Top(float x, float y, float w, float h) => UiPlace.Top(x, y, w, h);
-
-    /// <summary>Centred horizontally, standing <paramref name="y"/> above the bottom.</summary>
-    public static Action<Transform> Bottom(float x, float y, float w, float h) => UiPlace.Bottom(x, y, w, h);
-
-    /// <summary>Centred on the canvas, offset by (x, y).</summary>
-    public static Action<Transform> Center(float x, float y, float w, float h) => UiPlace.Center(x, y, w, h);
-
-    /// <summary>A corner placement: anchor (ax, ay) in 0..1, offset from it.</summary>
-    public static Action<Transform> Corner(float ax, float ay, float x, float y, float w, float h) => UiPlace.Corner(ax, ay, x, y, w, h);
+    public static RichTextLabel Text(Engine engine, Image parent, string name, string text, float size, Color color, Placement place, (float Min, float Max)? autoSize = null, bool bold = false, bool raycast = false) =>
+        Text(engine, parent.SceneObject, name, text, size, color, place, autoSize, bold, raycast);
 }

@@ -18,6 +18,8 @@ public static class SceneRegistry
     public static void Register(Engine engine)
     {
         engine.Content.Expect(SettingsSections);
+        // The local ads speak the game's language, in its colours.
+        engine.Services.AdLook = GameAdLook.Look;
         engine.RegisterScene(Launch, LaunchScene.Build);
         engine.RegisterScene(Game, GameScene.Build);
         DemoScene.Register(engine, Demo);

@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>The scene object "Services": the game's side of analytics and of the game-services sign-in.</summary>
-public static class ServicesObject
+internal static class ServicesObject
 {
     /// <summary>
     /// Makes the "Services" object. Build it before the consent window: creation runs in the order

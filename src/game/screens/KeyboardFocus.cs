@@ -8,7 +8,7 @@ namespace Palabras.Game;
 /// presses the focused one, and shortcut keys press their button at once. The ring shows only once
 /// the keyboard has been used, so a mouse player never sees it.
 /// </summary>
-public sealed class KeyboardFocus : Component
+internal sealed class KeyboardFocus : Component
 {
     public Button[] Buttons = [];
 

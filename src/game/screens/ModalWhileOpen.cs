@@ -6,7 +6,7 @@ namespace Palabras.Game;
 /// Makes its screen the modal input layer while it is open: a prompt opened over another screen takes
 /// the keys and clicks alone, so Enter on the prompt does not also press the focused button beneath.
 /// </summary>
-public sealed class ModalWhileOpen : Component
+internal sealed class ModalWhileOpen : Component
 {
     protected override void OnEnabled() => Engine.Input.PushModal(SceneObject);
 

@@ -5,7 +5,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>The main menu: a category button leads through the countdown to the play screen.</summary>
-public class MainMenuPanel : UIBasePanel
+internal class MainMenuPanel : UIBasePanel
 {
     public GamePanel? GamePanelReference;
 
@@ -29,7 +29,7 @@ public class MainMenuPanel : UIBasePanel
 }
 
 /// <summary>The best-score badge of one category on the menu, refreshed at every activation.</summary>
-public class MenuCategoryData : Component
+internal class MenuCategoryData : Component
 {
     public int CategoryIndex;
     public SceneObject? IconScore;
@@ -66,7 +66,7 @@ public class MenuCategoryData : Component
 }
 
 /// <summary>The container of the countdown and the play screen; it stays open behind the results and the menu.</summary>
-public class GamePanel : UIBasePanel
+internal class GamePanel : UIBasePanel
 {
     public WaitPanel? WaitWindow;
     public PlayPanel? PlayWindow;
@@ -82,7 +82,7 @@ public class GamePanel : UIBasePanel
 }
 
 /// <summary>The countdown before a round: silent, counting down with a draining fill, then the play screen.</summary>
-public class WaitPanel : UIBasePanel
+internal class WaitPanel : UIBasePanel
 {
     public PlayPanel? GamePanel;
     public RichTextLabel? CountDownText;
@@ -96,9 +96,9 @@ public class WaitPanel : UIBasePanel
 
     private IEnumerator DoCountDown()
     {
-        var config = GameConfiguration.Instance;
-        float total = config?.GamePrepareTime ?? 2;
-        float start = config?.GameCountdown ?? 3;
+        var config = GameConfiguration.Current;
+        float total = config.GamePrepareTime;
+        float start = config.GameCountdown;
         var left = total;
         while (left > 0f)
         {
@@ -109,7 +109,7 @@ public class WaitPanel : UIBasePanel
         }
 
         EndCountDown();
-        yield return RoutineWait.Seconds(config?.GameCountdownPause ?? 0.2f);
+        yield return RoutineWait.Seconds(config.GameCountdownPause);
         EndWait();
     }
 
@@ -132,7 +132,7 @@ public class WaitPanel : UIBasePanel
 }
 
 /// <summary>The results: score, a message for its band, the best-score marker, the question that ended the round, and the rate prompt once.</summary>
-public class ResultsPanel : UIBasePanel
+internal class ResultsPanel : UIBasePanel
 {
     // FLow
     public GamePanel? GameWindow;
@@ -206,10 +206,10 @@ public class ResultsPanel : UIBasePanel
 }
 
 /// <summary>The rate prompt over the results: a plain panel; its controls rate (through the rate link) or close it.</summary>
-public class RatePanel : UIBasePanel;
+internal class RatePanel : UIBasePanel;
 
 /// <summary>How the results screen tells the question that ended a round.</summary>
-public static class MissedQuestion
+internal static class MissedQuestion
 {
     public const string TimeOut = "Tiempo agotado";
 

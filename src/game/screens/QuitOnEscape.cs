@@ -6,7 +6,7 @@ namespace Palabras.Game;
 /// Ends the game when Escape is pressed while its scene object is active. It goes on the menu
 /// screen: a screen opened over the menu deactivates it and handles Escape itself (going back).
 /// </summary>
-public sealed class QuitOnEscape : Component
+internal sealed class QuitOnEscape : Component
 {
     private int _enabledFrame = -1;
 

@@ -15,11 +15,8 @@ namespace Palabras.Game;
 /// layer: neither clicks nor keys reach the screens beneath, whichever is about to go.
 /// </para>
 /// </summary>
-public class TransitionManager : Component
+internal class TransitionManager : Component
 {
-    // Used when no configuration is present in the scene.
-    private const float DefaultTransitionTime = 0.3f;
-
     public static TransitionManager? Instance;
 
     public Image? TransitionImage;
@@ -59,7 +56,7 @@ public class TransitionManager : Component
         _runningFrom = fromWindow;
         _runningTo = toWindow;
         _swapped = false;
-        _running = StartRoutine(DoTransition(fromWindow, toWindow, GameConfiguration.Instance?.TransitionDelay ?? DefaultTransitionTime));
+        _running = StartRoutine(DoTransition(fromWindow, toWindow, GameConfiguration.Current.TransitionDelay));
     }
 
     private IEnumerator DoTransition(UIBasePanel fromWindow, UIBasePanel toWindow, float transitionTime)

@@ -8,7 +8,7 @@ namespace Palabras.Game;
 /// replacing it, no input while it runs) is written on <see cref="TransitionManager"/>; a prompt over a
 /// screen takes the input alone (<see cref="ModalWhileOpen"/>).
 /// </summary>
-public class UIBasePanel : Component
+internal class UIBasePanel : Component
 {
     public virtual void Open() => SceneObject.SetActive(true);
 

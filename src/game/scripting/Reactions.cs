@@ -15,7 +15,7 @@ public abstract class BaseReaction : Component
     }
 }
 
-public class SetActiveReaction : BaseReaction
+internal class SetActiveReaction : BaseReaction
 {
     public SceneObject? Target;
     public bool Active;
@@ -29,7 +29,7 @@ public class SetActiveReaction : BaseReaction
     }
 }
 
-public class SetAnimatorBoolReaction : BaseReaction
+internal class SetAnimatorBoolReaction : BaseReaction
 {
     public AnimationController? Target;
     public string BoolParameterName = "";
@@ -42,7 +42,7 @@ public class SetAnimatorBoolReaction : BaseReaction
     }
 }
 
-public class SetAnimatorTriggerReaction : BaseReaction
+internal class SetAnimatorTriggerReaction : BaseReaction
 {
     public AnimationController? Target;
     public string TriggerParameterName = "";

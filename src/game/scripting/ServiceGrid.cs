@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Assets.Code;
 
 /// <summary>Process-wide registry of services by class. Keys are classes; each list keeps insertion order and holds a service once.</summary>
-public static class ServiceGrid
+internal static class ServiceGrid
 {
     public static readonly Dictionary<Type, List<MonoService>> Dic = [];
 

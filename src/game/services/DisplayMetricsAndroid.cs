@@ -6,7 +6,7 @@ namespace Palabras.Game;
 /// The Android display metrics, read once through the Java bridge when the ad adapter starts and
 /// kept in seven properties. Elsewhere than on Android nothing is read and every value stays 0.
 /// </summary>
-public class DisplayMetricsAndroid
+internal class DisplayMetricsAndroid
 {
     /// <summary>The engine's Android player class, whose static field holds the running activity.</summary>
     public const string PlayerClass = "com.palabras.engine.PalabrasPlayer";

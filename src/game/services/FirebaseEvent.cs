@@ -1,7 +1,7 @@
 namespace Palabras.Game;
 
 /// <summary>An analytics event waiting for the SDK: its form, name and value.</summary>
-public sealed class FirebaseEvent(bool isSelectContent, string string1, string string2)
+internal sealed class FirebaseEvent(bool isSelectContent, string string1, string string2)
 {
     private readonly bool isSelectContent_ = isSelectContent;
     private readonly string str1_ = string1;

@@ -8,7 +8,7 @@ namespace Palabras.Game;
 /// handed to the main thread, where every send happens too: setting the flag and emptying the
 /// queue cannot interleave with a send, so no event is lost or sent twice.
 /// </summary>
-public class FirebaseManager : Component
+internal class FirebaseManager : Component
 {
     public static FirebaseManager? Instance;
 
@@ -103,7 +103,7 @@ public class FirebaseManager : Component
 }
 
 /// <summary>Listens to push messages and writes what arrives to the log; the registration token is never written.</summary>
-public class FirebaseNotifController : Component
+internal class FirebaseNotifController : Component
 {
     public static void InitFirebaseNotif()
     {

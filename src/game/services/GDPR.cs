@@ -7,7 +7,7 @@ namespace Palabras.Game;
 /// countries it opens the consent window, until the player accepts or cancels; elsewhere it settles
 /// the question at once. The outcome is stored under "GDPR_SHOWN" and reported to analytics.
 /// </summary>
-public class GDPR : Component
+internal class GDPR : Component
 {
     public const string ShownKey = "GDPR_SHOWN";
 

@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>Signs the player in to the game services when the scene loads and opens the leaderboards on request.</summary>
-public class GameServicesManager : Component
+internal class GameServicesManager : Component
 {
     private IGameServices Platform => Engine.Services.GameServices;
 
@@ -42,7 +42,7 @@ public class GameServicesManager : Component
 }
 
 /// <summary>The end of a round's report of a new best score to its category's leaderboard.</summary>
-public static class ScoreReport
+internal static class ScoreReport
 {
     /// <summary>The leaderboard of each category index.</summary>
     public static readonly IReadOnlyList<string> Leaderboards = ["Gramatica", "Sinonimos", "Antonimos", "Definiciones"];

@@ -7,7 +7,7 @@ namespace Palabras.Game;
 /// The local game services' leaderboard screen, drawn over the game: a tab per category, its top
 /// ten and the player's own rank, and a close control. Player names are shown as plain text.
 /// </summary>
-public class LeaderboardPanel : Component, ILeaderboardScreen
+internal class LeaderboardPanel : Component, ILeaderboardScreen
 {
     public const int Shown = 10;
     private const int NameColumns = 22;

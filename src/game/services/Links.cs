@@ -3,7 +3,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>Shows the application's version in the label on the same object.</summary>
-public class VersionTextLoader : Component
+internal class VersionTextLoader : Component
 {
     protected override void OnStarted()
     {
@@ -13,14 +13,14 @@ public class VersionTextLoader : Component
 }
 
 /// <summary>A control that opens an address through the safe opener (http, https, mailto and the shipped pages only).</summary>
-public abstract class OpenLink : Component
+internal abstract class OpenLink : Component
 {
     public abstract void Open();
 
     internal void OpenURL(string url) => Engine.App.OpenUrl(url);
 }
 
-public class OpenLinkCustom : OpenLink
+internal class OpenLinkCustom : OpenLink
 {
     public string AndroidLink = "";
     public string IOsLink = "";
@@ -28,23 +28,23 @@ public class OpenLinkCustom : OpenLink
     public override void Open() => OpenURL(AndroidLink);
 }
 
-public class OpenMoreGames : OpenLink
+internal class OpenMoreGames : OpenLink
 {
-    public override void Open() => OpenURL(GameConfiguration.Instance?.AndroidMoreGames ?? "");
+    public override void Open() => OpenURL(GameConfiguration.Current.AndroidMoreGames);
 }
 
 /// <summary>Opens the rating page and counts the game as rated from then on, whatever the player does there.</summary>
-public class OpenRateGame : OpenLink
+internal class OpenRateGame : OpenLink
 {
     public override void Open()
     {
-        OpenURL(GameConfiguration.Instance?.AndroidRateGame ?? "");
+        OpenURL(GameConfiguration.Current.AndroidRateGame);
         GameData.SetHasRated(true);
     }
 }
 
 /// <summary>Marks the more-games control on the scene.</summary>
-public class MoreGamesButton : Component;
+internal class MoreGamesButton : Component;
 
 /// <summary>Marks the rate control on the scene.</summary>
-public class RateGameButton : Component;
+internal class RateGameButton : Component;

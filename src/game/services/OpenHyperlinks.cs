@@ -7,7 +7,7 @@ namespace Palabras.Game;
 /// restores its exact colours when the pointer leaves it, and opens a clicked link's id as an
 /// address through the application's safe opener.
 /// </summary>
-public class OpenHyperlinks : Component, IPointerClickHandler
+internal class OpenHyperlinks : Component, IPointerClickHandler
 {
     public bool doesColorChangeOnHover = true;
     public Color hoverColor = new(60f / 255f, 120f / 255f, 1f, 1f);

@@ -7,7 +7,7 @@ namespace Palabras.Game;
 /// button opens. Set in the "Privacy" object of the settings file; an address left empty opens the
 /// policy page shipped in the assets.
 /// </summary>
-public sealed class PrivacyLinks
+internal sealed class PrivacyLinks
 {
     public const string Section = "Privacy";
 

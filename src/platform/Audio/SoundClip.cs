@@ -40,7 +40,7 @@ public interface IAudioOutput
 }
 
 /// <summary>Plays nothing; a voice ends at once. Used where there is no audio device.</summary>
-public sealed class SilentAudioOutput : IAudioOutput
+internal sealed class SilentAudioOutput : IAudioOutput
 {
     private float _master = 1f;
 

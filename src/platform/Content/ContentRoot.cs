@@ -59,14 +59,12 @@ public sealed class ContentRoot
         }
     }
 
-    /// <summary>A file inside the folder; null (with an error) for a path that would leave it.</summary>
+    /// <summary>A file inside the folder, as its real path; null (with an error) for a path that would leave it, links followed.</summary>
     public string? Resolve(string relative)
     {
         if (Path is null)
             return null;
-        var root = Path.EndsWith(System.IO.Path.DirectorySeparatorChar) ? Path : Path + System.IO.Path.DirectorySeparatorChar;
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative));
-        if (System.IO.Path.IsPathRooted(relative) || !full.StartsWith(root, StringComparison.Ordinal))
+        if (AssetPaths.Inside(Path, relative) is not { } full)
         {
             Log.Error($"\"{relative}\" must name a file inside the assets folder {Path}.");
             return null;

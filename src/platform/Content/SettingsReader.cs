@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Palabras.Platform;
 
 /// <summary>A value of the settings file with the line it stands on.</summary>
-public sealed class SettingsNode
+internal sealed class SettingsNode
 {
     public JsonTokenType Kind { get; init; }
     public int Line { get; init; }

@@ -17,7 +17,7 @@ public interface IUrlOpener
 }
 
 /// <summary>Hands the address to the desktop's opener as one argument; no shell is involved.</summary>
-public sealed class DesktopUrlOpener : IUrlOpener
+internal sealed class DesktopUrlOpener : IUrlOpener
 {
     public void Open(string url)
     {
@@ -108,29 +108,11 @@ public sealed class Application(string version, RuntimePlatform platform, IUrlOp
     }
 
     // An existing .html file whose real path (links followed) lies inside the assets folder.
-    private bool IsShippedPage(Uri uri)
-    {
-        if (AssetsRoot is null || !uri.IsFile || !string.IsNullOrEmpty(uri.Host) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
-            return false;
-        var root = RealPath(Path.GetFullPath(AssetsRoot)).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var file = RealPath(Path.GetFullPath(uri.LocalPath));
-        return file.StartsWith(root, StringComparison.Ordinal)
-            && PageExtensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)
-            && File.Exists(file);
-    }
-
-    private static string RealPath(string path)
-    {
-        try
-        {
-            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
-            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
-        }
-        catch (IOException)
-        {
-            return path;
-        }
-    }
+    private bool IsShippedPage(Uri uri) =>
+        AssetsRoot is not null && uri.IsFile && string.IsNullOrEmpty(uri.Host) && uri.Query.Length == 0 && uri.Fragment.Length == 0
+        && AssetPaths.Contains(AssetsRoot, uri.LocalPath, out var file)
+        && PageExtensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)
+        && File.Exists(file);
 
     /// <summary>True once something asked the application to end; the host ends it at its next frame.</summary>
     public bool QuitRequested => _quitReason is not null;

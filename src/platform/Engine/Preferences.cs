@@ -370,7 +370,7 @@ public interface IPreferencesFileSystem
     void Replace(string temporary, string destination);
 }
 
-public sealed class RealPreferencesFileSystem : IPreferencesFileSystem
+internal sealed class RealPreferencesFileSystem : IPreferencesFileSystem
 {
     public static readonly RealPreferencesFileSystem Instance = new();
 

@@ -10,7 +10,7 @@ public interface IRandomSource
     float Range(float min, float max);
 }
 
-public sealed class SeededRandomSource : IRandomSource
+internal sealed class SeededRandomSource : IRandomSource
 {
     private readonly Random _random;
 

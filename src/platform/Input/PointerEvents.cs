@@ -18,22 +18,22 @@ public sealed class PointerEventData
     public SceneObject? PointerPress { get; internal set; }
 }
 
-public interface IPointerEnterHandler
+internal interface IPointerEnterHandler
 {
     void OnPointerEnter(PointerEventData eventData);
 }
 
-public interface IPointerExitHandler
+internal interface IPointerExitHandler
 {
     void OnPointerExit(PointerEventData eventData);
 }
 
-public interface IPointerDownHandler
+internal interface IPointerDownHandler
 {
     void OnPointerDown(PointerEventData eventData);
 }
 
-public interface IPointerUpHandler
+internal interface IPointerUpHandler
 {
     void OnPointerUp(PointerEventData eventData);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Platform;
 
@@ -35,13 +36,9 @@ public sealed class AdPresenter : Component
     /// <summary>The strip of a smart banner, in canvas units (50 dp).</summary>
     public const float SmartBannerHeight = 100f;
 
-    private static readonly Color Paper = new(1f, 0.973f, 0.925f);
-    private static readonly Color Ink = new(0.17f, 0.18f, 0.26f);
-    private static readonly Color Night = new(0.08f, 0.1f, 0.17f);
-    private static readonly Color Accent = new(0.94f, 0.44f, 0.42f);
-
-    private readonly Dictionary<LocalBannerView, SceneObject> _strips = [];
+    private readonly Dictionary<LocalBannerView, Strip> _strips = [];
     private LocalAdNetworkSettings _settings = new();
+    private AdLook _look = AdLook.Plain;
     private SceneObject _fullScreen = null!;
     private SceneObject _loading = null!;
     private SceneObject _card = null!;
@@ -58,6 +55,7 @@ public sealed class AdPresenter : Component
     private Label _videoBody = null!;
     private Label _videoRemaining = null!;
     private Image _progress = null!;
+    private Button _videoClose = null!;
     private SceneObject _bannerLayer = null!;
 
     private State _state;
@@ -86,13 +84,13 @@ public sealed class AdPresenter : Component
     public SceneObject FullScreen => _fullScreen;
 
     /// <summary>The close control of what is open now.</summary>
-    public Button? CloseControl => _state != State.Showing ? null : _kind == Kind.Rewarded ? _video.Find("Close")?.GetComponent<Button>() : _cardClose;
+    public Button? CloseControl => _state != State.Showing ? null : _kind == Kind.Rewarded ? _videoClose : _cardClose;
 
     /// <summary>The strip drawn for a banner view, if any.</summary>
-    public SceneObject? StripOf(IBannerView banner) => banner is LocalBannerView v && _strips.TryGetValue(v, out var s) ? s : null;
+    public SceneObject? StripOf(IBannerView banner) => banner is LocalBannerView v && _strips.TryGetValue(v, out var s) ? s.Root : null;
 
     /// <summary>Makes the overlay: a root canvas that survives scene loads and runs on unscaled time.</summary>
-    public static AdPresenter Create(Engine engine, LocalAdNetworkSettings settings)
+    public static AdPresenter Create(Engine engine, LocalAdNetworkSettings settings, AdLook look)
     {
         AdPresenter presenter = null!;
         engine.Build(() =>
@@ -101,7 +99,11 @@ public sealed class AdPresenter : Component
             root.SurvivesSceneLoad = true;
             root.TimeMode = TimeMode.Unscaled;
             root.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
-            presenter = root.AddComponent<AdPresenter>(p => p._settings = settings);
+            presenter = root.AddComponent<AdPresenter>(p =>
+            {
+                p._settings = settings;
+                p._look = look;
+            });
             presenter.BuildViews(engine, root);
         });
         return presenter;
@@ -152,7 +154,7 @@ public sealed class AdPresenter : Component
         if (view.IsDestroyed)
         {
             if (_strips.Remove(view, out var gone))
-                Engine.Destroy(gone);
+                Engine.Destroy(gone.Root);
             return;
         }
 
@@ -166,13 +168,13 @@ public sealed class AdPresenter : Component
 
         if (view.Content is { } content)
         {
-            strip.Find("Title")!.GetComponent<Label>()!.Text = content.Title;
-            strip.Find("Icon")!.GetComponent<Image>()!.Sprite = content.Shape;
-            strip.Find("Icon")!.GetComponent<Image>()!.Color = content.Color;
+            strip.Title.Text = content.Title;
+            strip.Icon.Sprite = content.Shape;
+            strip.Icon.Color = content.Color;
         }
 
-        Place(strip.Transform, view);
-        strip.SetActive(view.IsVisible);
+        Place(strip.Root.Transform, view);
+        strip.Root.SetActive(view.IsVisible);
     }
 
     protected override void OnFrame()
@@ -208,7 +210,7 @@ public sealed class AdPresenter : Component
             _progress.FillAmount = progress;
             if (progress >= 1f)
                 _earned = true;
-            _videoRemaining.Text = _earned ? "¡Premio conseguido! Ya puedes cerrar el vídeo." : $"El premio llega en {Math.Max(1, (int)MathF.Ceiling(duration - elapsed))} s · si cierras ahora, no hay premio";
+            _videoRemaining.Text = _earned ? _look.RewardEarned : _look.RewardIn(Math.Max(1, (int)MathF.Ceiling(duration - elapsed)));
             var pulse = 1f + 0.06f * MathF.Sin(elapsed * 5f);
             _videoIcon.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
             _videoIcon.Transform.LocalRotationZDegrees = elapsed * 30f;
@@ -252,7 +254,7 @@ public sealed class AdPresenter : Component
             return;
         }
 
-        _cardTag.Text = kind == Kind.BannerContent ? "Anuncio · banner" : "Anuncio";
+        _cardTag.Text = kind == Kind.BannerContent ? _look.BannerContentTag : _look.Tag;
         _cardTitle.Text = ad.Title;
         _cardBody.Text = ad.Body;
         _cardIcon.Sprite = ad.Shape;
@@ -290,153 +292,90 @@ public sealed class AdPresenter : Component
 
     private void BuildViews(Engine engine, SceneObject root)
     {
-        _bannerLayer = Stretch(engine, "Banners", root);
-        _fullScreen = Stretch(engine, "FullScreen", root);
+        var (paper, ink, night, accent) = (_look.Paper, _look.Ink, _look.Night, _look.Accent);
+        _bannerLayer = Group(engine, "Banners", root);
+        _fullScreen = Group(engine, "FullScreen", root);
         _fullScreen.SetActive(false);
-        var curtain = Picture(engine, "Curtain", _fullScreen, Night.WithAlpha(0.82f), "rect", UiPlace.Fill);
-        curtain.RaycastTarget = true;
+        Picture(engine, "Curtain", _fullScreen, night.WithAlpha(0.82f), ShapeNames.Rect, Placement.Fill, raycast: true);
 
-        _loading = Text(engine, "Loading", _fullScreen, "Cargando anuncio…", 40f, Paper, UiPlace.Center(0f, 0f, 600f, 80f)).SceneObject;
+        _loading = Text(engine, "Loading", _fullScreen, _look.Loading, 40f, paper, At(Anchors.Center, new(0f, 0f), new(600f, 80f))).SceneObject;
 
         // The interstitial: a card with a house ad and a close control that waits a few seconds.
-        var card = Picture(engine, "Interstitial", _fullScreen, Paper, "rounded", UiPlace.Center(0f, 0f, 600f, 880f), 40f);
+        var card = Picture(engine, "Interstitial", _fullScreen, paper, ShapeNames.Rounded, At(Anchors.Center, new(0f, 0f), new(600f, 880f)), radius: 40f);
         _card = card.SceneObject;
-        var tag = Picture(engine, "Tag", _card, Ink.WithAlpha(0.12f), "rounded", t => TopLeft(t, 30f, -30f, 240f, 50f), 25f);
-        _cardTag = Text(engine, "Text", tag.SceneObject, "Anuncio", 24f, Ink, UiPlace.Fill);
-        _cardIcon = Picture(engine, "Icon", _card, Accent, "star", UiPlace.Top(0f, -150f, 240f, 240f));
+        var tag = Picture(engine, "Tag", _card, ink.WithAlpha(0.12f), ShapeNames.Rounded, Pin(Anchors.TopLeft, new(30f, -30f), new(240f, 50f)), radius: 25f);
+        _cardTag = Text(engine, "Text", tag.SceneObject, _look.Tag, 24f, ink, Placement.Fill);
+        _cardIcon = Picture(engine, "Icon", _card, accent, ShapeNames.Star, Pin(Anchors.Top, new(0f, -150f), new(240f, 240f)));
         _cardIcon.PreserveAspect = true;
         _cardIcon.Thickness = 18f;
-        _cardTitle = Text(engine, "Title", _card, "", 46f, Ink, UiPlace.Top(0f, -420f, 540f, 120f));
-        _cardTitle.Bold = true;
-        _cardTitle.EnableAutoSizing = true;
-        _cardTitle.FontSizeMin = 26f;
-        _cardTitle.FontSizeMax = 46f;
-        _cardBody = Text(engine, "Body", _card, "", 32f, Ink.WithAlpha(0.85f), UiPlace.Top(0f, -560f, 520f, 200f));
-        var cta = Picture(engine, "Play", _card, Accent, "rounded", UiPlace.Bottom(0f, 50f, 380f, 96f), 48f);
-        var ctaText = Text(engine, "Text", cta.SceneObject, "¡A jugar!", 36f, Paper, UiPlace.Fill);
-        ctaText.Bold = true;
-        var close = Picture(engine, "Close", _card, Ink, "circle", t =>
-        {
-            t.Anchor = new Vector2(1f, 1f);
-            t.Pivot = new Vector2(0.5f, 0.5f);
-            t.AnchoredPosition = new Vector2(-30f, -30f);
-            t.Size = new Vector2(84f, 84f);
-        });
-        close.RaycastTarget = true;
+        _cardTitle = Text(engine, "Title", _card, "", 46f, ink, Pin(Anchors.Top, new(0f, -420f), new(540f, 120f)), autoSize: (26f, 46f), bold: true);
+        _cardBody = Text(engine, "Body", _card, "", 32f, ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -560f), new(520f, 200f)));
+        var cta = Picture(engine, "Play", _card, accent, ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 50f), new(380f, 96f)), radius: 48f);
+        Text(engine, "Text", cta.SceneObject, _look.CallToAction, 36f, paper, Placement.Fill, bold: true);
+        var close = Picture(engine, "Close", _card, ink, ShapeNames.Circle, At(Anchors.TopRight, new(-30f, -30f), new(84f, 84f)), raycast: true);
         _cardClose = close.SceneObject.AddComponent<Button>(b => b.Interactable = false);
         _cardClose.OnClick.AddListener(Close);
-        _cardCross = Picture(engine, "Cross", close.SceneObject, Paper, "cross", t => Inset(t, 22f));
-        _cardCountdown = Text(engine, "Countdown", close.SceneObject, "3", 36f, Paper, UiPlace.Fill);
-        _cardCountdown.Bold = true;
+        _cardCross = Picture(engine, "Cross", close.SceneObject, paper, ShapeNames.Cross, Inset(new(22f, 22f)));
+        _cardCountdown = Text(engine, "Countdown", close.SceneObject, "3", 36f, paper, Placement.Fill, bold: true);
 
         // The rewarded "video": a dark screen with a moving picture, its progress and a close control at any time.
-        var video = Picture(engine, "Rewarded", _fullScreen, Night, "rounded", UiPlace.Center(0f, 0f, 680f, 1160f), 30f);
+        var video = Picture(engine, "Rewarded", _fullScreen, night, ShapeNames.Rounded, At(Anchors.Center, new(0f, 0f), new(680f, 1160f)), radius: 30f);
         _video = video.SceneObject;
-        var videoTag = Picture(engine, "Tag", _video, Paper.WithAlpha(0.15f), "rounded", t => TopLeft(t, 30f, -30f, 300f, 50f), 25f);
-        Text(engine, "Text", videoTag.SceneObject, "Vídeo con premio", 24f, Paper, UiPlace.Fill);
+        var videoTag = Picture(engine, "Tag", _video, paper.WithAlpha(0.15f), ShapeNames.Rounded, Pin(Anchors.TopLeft, new(30f, -30f), new(300f, 50f)), radius: 25f);
+        Text(engine, "Text", videoTag.SceneObject, _look.RewardedTag, 24f, paper, Placement.Fill);
         // Turns about its centre, so its pivot is the middle.
-        _videoIcon = Picture(engine, "Picture", _video, Accent, "star", t =>
-        {
-            UiPlace.Top(0f, -360f, 320f, 320f)(t);
-            t.Pivot = new Vector2(0.5f, 0.5f);
-        });
+        _videoIcon = Picture(engine, "Picture", _video, accent, ShapeNames.Star, Pin(Anchors.Top, new(0f, -360f), new(320f, 320f)) with { Pivot = Anchors.Center });
         _videoIcon.PreserveAspect = true;
         _videoIcon.Thickness = 20f;
-        _videoTitle = Text(engine, "Title", _video, "", 46f, Paper, UiPlace.Top(0f, -560f, 600f, 110f));
-        _videoTitle.Bold = true;
-        _videoTitle.EnableAutoSizing = true;
-        _videoTitle.FontSizeMin = 26f;
-        _videoTitle.FontSizeMax = 46f;
-        _videoBody = Text(engine, "Body", _video, "", 32f, Paper.WithAlpha(0.85f), UiPlace.Top(0f, -690f, 580f, 200f));
-        var back = Picture(engine, "ProgressBack", _video, Paper.WithAlpha(0.18f), "rounded", UiPlace.Bottom(0f, 150f, 600f, 28f), 14f);
-        _progress = Picture(engine, "Progress", back.SceneObject, Accent, "rounded", UiPlace.Fill, 14f);
+        _videoTitle = Text(engine, "Title", _video, "", 46f, paper, Pin(Anchors.Top, new(0f, -560f), new(600f, 110f)), autoSize: (26f, 46f), bold: true);
+        _videoBody = Text(engine, "Body", _video, "", 32f, paper.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -690f), new(580f, 200f)));
+        var back = Picture(engine, "ProgressBack", _video, paper.WithAlpha(0.18f), ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 150f), new(600f, 28f)), radius: 14f);
+        _progress = Picture(engine, "Progress", back.SceneObject, accent, ShapeNames.Rounded, Placement.Fill, radius: 14f);
         _progress.FillMethod = FillMethod.Horizontal;
         _progress.FillAmount = 0f;
-        _videoRemaining = Text(engine, "Remaining", _video, "", 26f, Paper.WithAlpha(0.8f), UiPlace.Bottom(0f, 60f, 620f, 70f));
-        var videoClose = Picture(engine, "Close", _video, Paper.WithAlpha(0.2f), "circle", t =>
-        {
-            t.Anchor = new Vector2(1f, 1f);
-            t.Pivot = new Vector2(0.5f, 0.5f);
-            t.AnchoredPosition = new Vector2(-56f, -56f);
-            t.Size = new Vector2(84f, 84f);
-        });
-        videoClose.RaycastTarget = true;
-        videoClose.SceneObject.AddComponent<Button>().OnClick.AddListener(Close);
-        Picture(engine, "Cross", videoClose.SceneObject, Paper, "cross", t => Inset(t, 22f));
+        _videoRemaining = Text(engine, "Remaining", _video, "", 26f, paper.WithAlpha(0.8f), Pin(Anchors.Bottom, new(0f, 60f), new(620f, 70f)));
+        var videoClose = Picture(engine, "Close", _video, paper.WithAlpha(0.2f), ShapeNames.Circle, At(Anchors.TopRight, new(-56f, -56f), new(84f, 84f)), raycast: true);
+        _videoClose = videoClose.SceneObject.AddComponent<Button>();
+        _videoClose.OnClick.AddListener(Close);
+        Picture(engine, "Cross", videoClose.SceneObject, paper, ShapeNames.Cross, Inset(new(22f, 22f)));
     }
 
-    private SceneObject BuildStrip(LocalBannerView view)
+    private Strip BuildStrip(LocalBannerView view)
     {
-        SceneObject strip = null!;
+        var (paper, ink, accent) = (_look.Paper, _look.Ink, _look.Accent);
+        Strip built = null!;
         Engine.Build(() =>
         {
             var engine = Engine;
-            var back = Picture(engine, "Banner", _bannerLayer, Paper, "rect", t => t.Size = new Vector2(Canvas.Width, SmartBannerHeight));
-            back.RaycastTarget = true;
-            strip = back.SceneObject;
-            Picture(engine, "Edge", strip, Accent, "rect", t =>
-            {
-                t.Anchor = new Vector2(0.5f, 1f);
-                t.Pivot = new Vector2(0.5f, 1f);
-                t.Size = new Vector2(Canvas.Width, 4f);
-            });
-            var icon = Picture(engine, "Icon", strip, Accent, "star", t =>
-            {
-                t.Anchor = new Vector2(0f, 0.5f);
-                t.Pivot = new Vector2(0f, 0.5f);
-                t.AnchoredPosition = new Vector2(24f, 0f);
-                t.Size = new Vector2(64f, 64f);
-            });
+            var back = Picture(engine, "Banner", _bannerLayer, paper, ShapeNames.Rect, Placement.Default with { Size = new(Canvas.Width, SmartBannerHeight) }, raycast: true);
+            var strip = back.SceneObject;
+            Picture(engine, "Edge", strip, accent, ShapeNames.Rect, Pin(Anchors.Top, Vector2.Zero, new(Canvas.Width, 4f)));
+            var icon = Picture(engine, "Icon", strip, accent, ShapeNames.Star, Pin(Anchors.Left, new(24f, 0f), new(64f, 64f)));
             icon.PreserveAspect = true;
-            var title = Text(engine, "Title", strip, "", 30f, Ink, t =>
-            {
-                t.Anchor = new Vector2(0f, 0.5f);
-                t.Pivot = new Vector2(0f, 0.5f);
-                t.AnchoredPosition = new Vector2(110f, 0f);
-                t.Size = new Vector2(480f, 80f);
-            });
-            title.Bold = true;
+            var title = Text(engine, "Title", strip, "", 30f, ink, Pin(Anchors.Left, new(110f, 0f), new(480f, 80f)), autoSize: (18f, 30f), bold: true);
             title.HorizontalAlignment = HorizontalAlignment.Left;
-            title.EnableAutoSizing = true;
-            title.FontSizeMin = 18f;
-            title.FontSizeMax = 30f;
-            var tag = Picture(engine, "Tag", strip, Ink.WithAlpha(0.12f), "rounded", t =>
-            {
-                t.Anchor = new Vector2(1f, 0.5f);
-                t.Pivot = new Vector2(1f, 0.5f);
-                t.AnchoredPosition = new Vector2(-20f, 0f);
-                t.Size = new Vector2(104f, 40f);
-            }, 20f);
-            Text(engine, "Text", tag.SceneObject, "Anuncio", 20f, Ink, UiPlace.Fill);
+            var tag = Picture(engine, "Tag", strip, ink.WithAlpha(0.12f), ShapeNames.Rounded, Pin(Anchors.Right, new(-20f, 0f), new(104f, 40f)), radius: 20f);
+            Text(engine, "Text", tag.SceneObject, _look.Tag, 20f, ink, Placement.Fill);
             strip.AddComponent<Button>(b => b.PressedTint = new Color(0.9f, 0.9f, 0.9f)).OnClick.AddListener(view.Tap);
+            built = new Strip(strip, title, icon);
         });
-        return strip;
+        return built;
     }
 
-    private static SceneObject Stretch(Engine engine, string name, SceneObject parent)
+    private static SceneObject Group(Engine engine, string name, SceneObject parent)
     {
         var o = engine.CreateObject(name, parent);
-        UiPlace.Fill(o.Transform);
+        Placement.Fill.ApplyTo(o.Transform);
         return o;
     }
 
-    private static Image Picture(Engine engine, string name, SceneObject parent, Color color, string shape, Action<Transform> place, float radius = 24f) =>
-        UiFactory.Image(engine, parent, name, place, color, shape, radius, raycastTarget: false);
+    // The overlay's pictures are decorations unless said: only the curtain, the banner and the close controls catch the pointer.
+    private static Image Picture(Engine engine, string name, SceneObject parent, Color color, string shape, Placement place, float radius = 24f, bool raycast = false) =>
+        UiFactory.Image(engine, parent, name, place, color, shape, radius, raycast);
 
-    private static Label Text(Engine engine, string name, SceneObject parent, string text, float size, Color color, Action<Transform> place) =>
-        UiFactory.Label<Label>(engine, parent, name, text, size, color, place);
+    private static Label Text(Engine engine, string name, SceneObject parent, string text, float size, Color color, Placement place, (float Min, float Max)? autoSize = null, bool bold = false) =>
+        UiFactory.Label<Label>(engine, parent, name, text, size, color, place, autoSize, bold);
 
-    private static void Inset(Transform t, float margin)
-    {
-        t.Stretch = true;
-        t.Size = new Vector2(margin, margin);
-    }
-
-    private static void TopLeft(Transform t, float x, float y, float w, float h)
-    {
-        t.Anchor = new Vector2(0f, 1f);
-        t.Pivot = new Vector2(0f, 1f);
-        t.AnchoredPosition = new Vector2(x, y);
-        t.Size = new Vector2(w, h);
-    }
+    // A banner's strip and the parts its content fills.
+    private sealed record Strip(SceneObject Root, Label Title, Image Icon);
 }

@@ -47,7 +47,7 @@ public interface IJavaObject : IDisposable
 /// the country of the locale the game runs in; anything else is a failure, as on a device that lacks
 /// the class.
 /// </summary>
-public sealed class DesktopAndroidRuntime(Func<string> locale) : IAndroidRuntime
+internal sealed class DesktopAndroidRuntime(Func<string> locale) : IAndroidRuntime
 {
     public IJavaClass FindClass(string className) => className == "java.util.Locale"
         ? new LocaleClass(locale)

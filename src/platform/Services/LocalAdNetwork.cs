@@ -32,7 +32,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         Worker = worker;
         Settings = settings;
         _random = new Random(settings.Seed);
-        _houseAds = settings.Ads();
+        _houseAds = settings.Ads(engine.Services.AdLook.HouseAds);
         _rewarded = new LocalRewardedVideo(this);
     }
 
@@ -57,7 +57,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         get
         {
             if (_presenter is null || _presenter.SceneObject.IsDestroyed)
-                _presenter = AdPresenter.Create(Engine, Settings);
+                _presenter = AdPresenter.Create(Engine, Settings, Engine.Services.AdLook);
             return _presenter;
         }
     }
@@ -140,7 +140,7 @@ public sealed class LocalAdNetwork : IAdNetwork
 }
 
 /// <summary>What the local network's ad objects share: their events, raised where the network answers.</summary>
-public abstract class LocalAd : IAdEvents
+internal abstract class LocalAd : IAdEvents
 {
     public event EventHandler<EventArgs>? Loaded;
     public event EventHandler<AdFailedToLoadEventArgs>? FailedToLoad;

@@ -43,26 +43,15 @@ public sealed class LocalAdNetworkSettings
     /// <summary>House ads as "title|text", shown in turn; empty keeps the built-in ones.</summary>
     public string[] HouseAds = [];
 
-    /// <summary>The network's own ads, in Spanish: the game's categories and tips about the rules.</summary>
-    public static readonly HouseAd[] BuiltInHouseAds =
-    [
-        new("¿Dominas los sinónimos?", "Pon a prueba tu vocabulario en la categoría Sinónimos: cuatro respuestas y solo una es la buena.", "star", new Color(0.23f, 0.69f, 0.66f)),
-        new("Consejo: cada estrella cuenta", "Responde rápido: con las cuatro estrellas un acierto vale 6 puntos; después, un punto por estrella.", "tip", new Color(0.96f, 0.78f, 0.37f)),
-        new("Antónimos: di lo contrario", "¿Frío o caliente? ¿Día o noche? Juega a Antónimos y suma puntos con cada acierto.", "ring", new Color(0.48f, 0.42f, 0.96f)),
-        new("Consejo: la ayuda 50/50", "Mira un vídeo y dos respuestas incorrectas desaparecerán de la pregunta.", "check", new Color(0.94f, 0.44f, 0.42f)),
-        new("¿Qué significa «efímero»?", "Descúbrelo en la categoría Definiciones y bate tu récord.", "trophy", new Color(0.36f, 0.66f, 0.91f)),
-        new("¿«Haber» o «a ver»?", "Demuestra lo que sabes en la categoría Gramática. ¡Cada ronda, un reto nuevo!", "play", new Color(0.94f, 0.44f, 0.42f)),
-    ];
-
-    /// <summary>The house ads in use: those of the settings, else the built-in ones.</summary>
-    public HouseAd[] Ads()
+    /// <summary>The house ads in use: those of the settings, with the looks of <paramref name="builtIn"/> in turn; else the built-in ones.</summary>
+    public HouseAd[] Ads(IReadOnlyList<HouseAd> builtIn)
     {
         if (HouseAds.Length == 0)
-            return BuiltInHouseAds;
+            return [.. builtIn];
         return HouseAds.Select((text, i) =>
         {
             var bar = text.IndexOf('|');
-            var look = BuiltInHouseAds[i % BuiltInHouseAds.Length];
+            var look = builtIn[i % builtIn.Count];
             return bar < 0 ? look with { Title = text, Body = "" } : look with { Title = text[..bar].Trim(), Body = text[(bar + 1)..].Trim() };
         }).ToArray();
     }

@@ -31,7 +31,7 @@ public interface IMessaging
 /// it, and a random registration token is issued on the worker after a latency (handlers attached
 /// later get it too). <see cref="Deliver"/> hands in a message, raised on the worker as a real one.
 /// </summary>
-public sealed class LocalMessaging(IWorker worker, LocalServiceSettings settings) : IMessaging
+internal sealed class LocalMessaging(IWorker worker, LocalServiceSettings settings) : IMessaging
 {
     private readonly Lock _gate = new();
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;

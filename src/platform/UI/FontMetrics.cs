@@ -11,7 +11,7 @@ public interface IFontMetrics
 }
 
 /// <summary>Deterministic measures for tests and the headless host: every glyph 0.5 × size wide (bold 0.55), lines 1.2 × size.</summary>
-public sealed class FixedFontMetrics : IFontMetrics
+internal sealed class FixedFontMetrics : IFontMetrics
 {
     public static readonly FixedFontMetrics Instance = new();
 

@@ -16,7 +16,7 @@ public enum FillMethod
 public class Image : Graphic
 {
     /// <summary>Name of a procedural shape (<see cref="ShapeNames"/>).</summary>
-    public string Sprite { get; set; } = "rect";
+    public string Sprite { get; set; } = ShapeNames.Rect;
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 

@@ -268,10 +268,29 @@ public class Label : Graphic
         output[i].Width = advance;
     }
 
+    /// <summary>Lays the characters out in <paramref name="box"/> at <paramref name="size"/>: their cells, lines, vertices and links.</summary>
     private void Layout(IFontMetrics metrics, Vector2 box, float size)
     {
         var info = TextInfo;
         var count = _chars.Count;
+        var chars = StyledCharacters(info, count);
+        var (_, lines, _) = Measure(metrics, box.X, size, chars);
+        AlignLines(chars, count, box, lines, LineHeight(metrics, size));
+        SetVertices(info, chars, count);
+        SetLinks(info, chars, count);
+
+        info.LinkCount = _linkIds.Count;
+        info.CharacterCount = count;
+        info.LineCount = lines;
+        info.FontSize = size;
+        if (info.Text.Length != count || !SameText(info.Text, _chars))
+            info.Text = BuildText(_chars);
+        UpdateVertexData();
+    }
+
+    /// <summary>Each character with its style from the markup, before it is placed.</summary>
+    private CharacterInfo[] StyledCharacters(TextInfo info, int count)
+    {
         if (info.Characters.Length < count)
             info.Characters = new CharacterInfo[count];
         var chars = info.Characters;
@@ -289,8 +308,12 @@ public class Label : Graphic
             };
         }
 
-        var (_, lines, _) = Measure(metrics, box.X, size, chars);
-        var lineHeight = LineHeight(metrics, size);
+        return chars;
+    }
+
+    /// <summary>Aligns each line by its width without trailing white space (an empty text has no line), and sets each cell's bottom and height.</summary>
+    private void AlignLines(CharacterInfo[] chars, int count, Vector2 box, int lines, float lineHeight)
+    {
         var top = _vAlign switch
         {
             VerticalAlignment.Top => box.Y,
@@ -298,7 +321,6 @@ public class Label : Graphic
             _ => (box.Y + lines * lineHeight) / 2f,
         };
 
-        // Align each line by its width without trailing white space (an empty text has no line).
         var lineFirst = 0;
         for (var i = 0; count > 0 && i <= count; i++)
         {
@@ -323,8 +345,11 @@ public class Label : Graphic
 
             lineFirst = i;
         }
+    }
 
-        // Vertices: four per visible character, in order, per sub-mesh.
+    /// <summary>Vertices: four per visible character, in order, per sub-mesh, coloured by the markup.</summary>
+    private static void SetVertices(TextInfo info, CharacterInfo[] chars, int count)
+    {
         Span<int> vertexCounts = stackalloc int[2];
         for (var i = 0; i < count; i++)
         {
@@ -351,7 +376,11 @@ public class Label : Graphic
             for (var v = 0; v < 4; v++)
                 colors[c.VertexIndex + v] = c.StyleColor;
         }
+    }
 
+    /// <summary>Each link tag's span of characters and its id.</summary>
+    private void SetLinks(TextInfo info, CharacterInfo[] chars, int count)
+    {
         if (info.Links.Length < _linkIds.Count)
             info.Links = new LinkInfo[_linkIds.Count];
         for (var l = 0; l < _linkIds.Count; l++)
@@ -369,14 +398,6 @@ public class Label : Graphic
 
             info.Links[l] = new LinkInfo(Math.Max(first, 0), n, _linkIds[l]);
         }
-
-        info.LinkCount = _linkIds.Count;
-        info.CharacterCount = count;
-        info.LineCount = lines;
-        info.FontSize = size;
-        if (info.Text.Length != count || !SameText(info.Text, _chars))
-            info.Text = BuildText(_chars);
-        UpdateVertexData();
     }
 
     private static bool SameText(string text, List<StyledChar> chars)

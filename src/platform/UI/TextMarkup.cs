@@ -1,14 +1,14 @@
 namespace Palabras.Platform;
 
 /// <summary>A character of parsed text with the style the markup gave it.</summary>
-public readonly record struct StyledChar(char Character, Color Color, bool Bold, int LinkIndex);
+internal readonly record struct StyledChar(char Character, Color Color, bool Bold, int LinkIndex);
 
 /// <summary>
 /// Rich-text markup: &lt;br&gt;, &lt;color="name"&gt; or &lt;color=#RRGGBB&gt; … &lt;/color&gt;, &lt;link="id"&gt; … &lt;/link&gt;,
 /// &lt;b&gt; … &lt;/b&gt;. Quotes around values are optional. A tag that is not one of these, or is not closed,
 /// stays in the text as written, as the phone engine's labels show it.
 /// </summary>
-public static class TextMarkup
+internal static class TextMarkup
 {
     /// <summary>Parses <paramref name="markup"/> into characters and link ids; with <paramref name="rich"/> false every character is literal.</summary>
     public static void Parse(string markup, Color baseColor, bool baseBold, bool rich, List<StyledChar> chars, List<string> linkIds)

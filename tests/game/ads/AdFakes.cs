@@ -178,7 +178,13 @@ internal static class AdsStage
         return new HeadlessHost(configure: o => o with
         {
             ContentRoot = settingsJson is null ? o.ContentRoot : dir,
-            ConfigureServices = network is null ? null : s => s.Ads = network,
+            // As the game's scene registry does: the local ads in the game's words.
+            ConfigureServices = s =>
+            {
+                s.AdLook = GameAdLook.Look;
+                if (network is not null)
+                    s.Ads = network;
+            },
         });
     }
 

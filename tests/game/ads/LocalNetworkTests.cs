@@ -288,7 +288,7 @@ public sealed class LocalNetworkTests : IDisposable
             Answer();
         }
 
-        Assert.Equal(LocalAdNetworkSettings.BuiltInHouseAds.Take(3).Select(a => a.Title), titles);
+        Assert.Equal(GameAdLook.Look.HouseAds.Take(3).Select(a => a.Title), titles);
     }
 
     [Theory]

@@ -135,8 +135,8 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "star" }, 1)]
-    [InlineData(new[] { "circle", "star", "rounded" }, 3)]
+    [InlineData(new[] { ShapeNames.Star }, 1)]
+    [InlineData(new[] { ShapeNames.Circle, ShapeNames.Star, ShapeNames.Rounded }, 3)]
     public void RandomImage_picks_from_every_icon_and_only_from_them(string[] icons, int distinct)
     {
         var (o, random) = One<RandomImage>(r => r.Icons = icons);
@@ -153,7 +153,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, new[] { "star" })]
+    [InlineData(false, new[] { ShapeNames.Star })]
     [InlineData(true, new string[0])]
     public void RandomImage_without_a_target_or_icons_leaves_the_sprite(bool withTarget, string[] icons)
     {

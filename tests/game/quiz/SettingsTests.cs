@@ -22,14 +22,27 @@ public sealed class SettingsTests : IDisposable
 
     private void Apply(string json)
     {
-        File.WriteAllText(Path.Combine(_dir, "settings.json"), json, new UTF8Encoding(false));
-        GameSettings.Apply(_config, _dir);
+        File.WriteAllText(Path.Combine(_dir, ContentRoot.SettingsFileName), json, new UTF8Encoding(false));
+        Load(_dir);
+    }
+
+    /// <summary>
+    /// Reads the settings as the window does: the scenes' sections and the host's are expected, the
+    /// configuration reads its object, and the consent window the privacy addresses.
+    /// </summary>
+    private void Load(string assetsDir, IReadOnlyCollection<string>? hostSections = null, PrivacyLinks? privacy = null)
+    {
+        var content = new ContentRoot(assetsDir);
+        content.Expect(SceneRegistry.SettingsSections.Concat(hostSections ?? []));
+        GameConfiguration.ApplySettings(_config, content);
+        if (privacy is not null)
+            content.ReadSection(PrivacyLinks.Section, privacy.ApplySettings);
     }
 
     [Fact]
     public void The_shipped_settings_load_without_errors_and_every_bank_can_be_asked()
     {
-        GameSettings.Apply(_config, Repository.AssetsDir, ["Desktop"], new PrivacyLinks());
+        Load(Repository.AssetsDir, ["Desktop"], new PrivacyLinks());
         Assert.Empty(_host.Lines(LogLevel.Error));
         Assert.Equal(["Gramática", "Sinónimos", "Antónimos", "Definiciones"], _config.Data.Select(d => d.Name));
         Assert.Equal([0, 1, 2, 3], _config.Data.Select(d => d.Index));
@@ -84,7 +97,7 @@ public sealed class SettingsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), json, new UTF8Encoding(false));
         var privacy = new PrivacyLinks();
-        GameSettings.Apply(_config, _dir, ["Desktop"], privacy);
+        Load(_dir, ["Desktop"], privacy);
         var errors = _host.Lines(LogLevel.Error);
         Assert.Contains(errors, e => e.StartsWith(Path.Combine(_dir, expected), StringComparison.Ordinal));
         Assert.Equal((3, 0.2f, 300, ""), (_config.GameCountdown, _config.GameCountdownPause, _config.SecondsToRate, privacy.privacyLinkUrl));
@@ -93,9 +106,9 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void A_missing_or_unreadable_file_is_logged_and_the_defaults_stay()
     {
-        GameSettings.Apply(_config, _dir);
+        Load(_dir);
         Directory.CreateDirectory(Path.Combine(_dir, "folder", "settings.json"));
-        GameSettings.Apply(_config, Path.Combine(_dir, "folder"));
+        Load(Path.Combine(_dir, "folder"));
         Assert.Equal(
             [$"{Path.Combine(_dir, "settings.json")}: missing; the defaults are used.", $"{Path.Combine(_dir, "folder", "settings.json")}: is a folder, not a settings file; the defaults are used."],
             _host.Lines(LogLevel.Error));
@@ -109,7 +122,7 @@ public sealed class SettingsTests : IDisposable
         // The window's own section is known; another host may name its own.
         Assert.Equal([$"{Path.Combine(_dir, "settings.json")}:1: unknown section \"Window\"; it is ignored."], _host.Lines(LogLevel.Error));
         var privacy = new PrivacyLinks();
-        GameSettings.Apply(_config, _dir, ["Window"], privacy);
+        Load(_dir, ["Window"], privacy);
         Assert.Single(_host.Lines(LogLevel.Error));
         Assert.Equal(("https://palabras.example/privacidad", ""), (privacy.privacyLinkUrl, privacy.privacyPolicyUrl));
     }
@@ -134,5 +147,23 @@ public sealed class SettingsTests : IDisposable
         Apply($$"""{ "GameConfiguration": { "Data": [ { "Index": 0, "Name": "x", "DataFile": "{{file}}" } ] } }""");
         Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("must name a file inside the assets folder", StringComparison.Ordinal));
         Assert.Null(_config.Data[0].DataFile);
+    }
+
+    [Fact]
+    public void A_bank_behind_a_folder_link_that_leaves_the_assets_is_refused()
+    {
+        var outside = Directory.CreateTempSubdirectory("palabras-outside-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "bank.txt"), "¿Sí?|sí|no|tal vez\n");
+            Directory.CreateSymbolicLink(Path.Combine(_dir, "banks"), outside);
+            Apply("""{ "GameConfiguration": { "Data": [ { "Index": 0, "Name": "x", "DataFile": "banks/bank.txt" } ] } }""");
+            Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("must name a file inside the assets folder", StringComparison.Ordinal));
+            Assert.Null(_config.Data[0].DataFile);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
     }
 }

@@ -171,7 +171,7 @@ public sealed class ConsentTests : IDisposable
             ServicesObject.Build(e);
             var canvas = e.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
-            SceneKit.ButtonWith(e, canvas, "Under", "x", Palette.Teal, new Vector2(0f, 10f), new Vector2(720f, 1260f), ShapeNames.Play).OnClick.AddListener(() => clicks++);
+            SceneKit.ButtonWith(e, canvas, "Under", "x", Palette.Teal, Placement.At(Anchors.Bottom, new(0f, 10f), new(720f, 1260f)), ShapeNames.Play).Button.OnClick.AddListener(() => clicks++);
             ConsentWindow.Build(e, canvas);
         });
         _host.Step();

@@ -19,7 +19,7 @@ public sealed class OpenHyperlinksTests : IDisposable
         {
             var canvas = e.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
-            _label = SceneKit.Text(e, canvas, "Text", Markup, 30f, Palette.Ink, SceneKit.Center(0f, 0f, 700f, 300f));
+            _label = SceneKit.Text(e, canvas, "Text", Markup, 30f, Palette.Ink, Placement.At(Anchors.Center, new(0f, 0f), new(700f, 300f)));
             _links = _label.SceneObject.AddComponent<OpenHyperlinks>();
         });
         _host.Step();
