@@ -14,18 +14,27 @@ internal class GameConfiguration : Component
     public int GamePrepareTime = 2;
     public int GameCountdown = 3;
     public float GameCountdownPause = 0.2f;
-    public float[] StarRewardPercentage = new float[4];
+    public float[] StarRewardPercentage = [0.2f, 0.4f, 0.6f, 0.8f];
     public string MissingWordText = "_____";
 
-    // Category data
-    public CategoryData[] Data = [new(), new(), new(), new()];
+    // Category data: the four shipped categories, so a settings file that cannot be read still leaves a game to play.
+    public CategoryData[] Data =
+    [
+        new() { Index = 0, Name = "Gramática", AnswerTime = 20 },
+        new() { Index = 1, Name = "Sinónimos", AnswerTime = 20 },
+        new() { Index = 2, Name = "Antónimos", AnswerTime = 20 },
+        new() { Index = 3, Name = "Definiciones", AnswerTime = 20 },
+    ];
+
+    /// <summary>The banks of the built-in categories, inside the assets folder, in the order of <see cref="Data"/>.</summary>
+    public static readonly IReadOnlyList<string> DefaultBankFiles = ["banks/gramatica.txt", "banks/sinonimos.txt", "banks/antonimos.txt", "banks/definiciones.txt"];
 
     // Endgame
-    public string[] Messages_0_30 = [];
-    public string[] Messages_31_65 = [];
-    public string[] Messages_66_100 = [];
-    public string[] Messages_101_200 = [];
-    public string[] Messages_201_plus = [];
+    public string[] Messages_0_30 = ["¡Buen comienzo! Cada partida te hace más fuerte."];
+    public string[] Messages_31_65 = ["¡Bien hecho! Vas encontrando el ritmo."];
+    public string[] Messages_66_100 = ["¡Muy bien! Eso ya es nivel avanzado."];
+    public string[] Messages_101_200 = ["¡Extraordinario! Tienes un vocabulario envidiable."];
+    public string[] Messages_201_plus = ["¡Legendario! Nadie juega con las palabras como tú."];
 
     // Delays
     public float QuestionRemoveDelay = 1f;
@@ -75,8 +84,41 @@ internal class GameConfiguration : Component
     /// </summary>
     public static void ApplySettings(GameConfiguration configuration, ContentRoot content)
     {
-        if (content.Path is { } root)
-            content.ReadSection(nameof(GameConfiguration), s => configuration.Read(s, root));
+        if (content.Path is not { } root)
+            return;
+        var read = false;
+        content.ReadSection(nameof(GameConfiguration), s =>
+        {
+            configuration.Read(s, root);
+            read = s.Has(nameof(Data));
+        });
+        // No category table could be read (no file, broken JSON, no table in it): the built-in
+        // categories play on the shipped banks.
+        if (!read)
+            configuration.LoadDefaultBanks(root);
+    }
+
+    private void LoadDefaultBanks(string assetsDir)
+    {
+        for (var i = 0; i < Data.Length && i < DefaultBankFiles.Count; i++)
+        {
+            if (Data[i].DataFile is not null)
+                continue;
+            if (AssetPaths.Inside(assetsDir, DefaultBankFiles[i]) is not { } full)
+            {
+                Log.Error($"The built-in bank {DefaultBankFiles[i]} is not inside the assets folder {assetsDir}.");
+                continue;
+            }
+
+            try
+            {
+                Data[i].DataFile = TextResource.FromFile(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The built-in bank {DefaultBankFiles[i]} of \"{Data[i].Name}\" cannot be read ({e.Message}).");
+            }
+        }
     }
 
     // Bank files are read relative to the assets folder and must stay inside it.

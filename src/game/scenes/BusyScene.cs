@@ -1,5 +1,6 @@
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
+using static Palabras.Platform.Placement;
 
 namespace Palabras.Game;
 
@@ -21,14 +22,12 @@ public static class BusyScene
     {
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Add(engine, canvas, "Background", Fill, Palette.Night).RaycastTarget = true;
-        var card = Add(engine, canvas, "Card", Center(0f, 0f, 640f, 560f), Palette.Card, ShapeNames.Rounded, 40f);
-        Text(engine, card, "Title", $"<b>{Title}</b>", 44f, Palette.Ink, Top(0f, -60f, 580f, 70f));
-        var body = Text(engine, card, "Body", $"Otra partida usa la carpeta de datos:<br>{Escape(dataDir)}<br><br>Ciérrala antes de abrir otra, o elige otra carpeta con --data-dir.", 28f, Palette.Ink, Top(0f, -150f, 560f, 330f));
-        body.EnableAutoSizing = true;
-        body.FontSizeMin = 16f;
-        body.FontSizeMax = 28f;
-        Text(engine, card, "Hint", "Pulsa una tecla para cerrar", 24f, Palette.Ink.WithAlpha(0.7f), Bottom(0f, 40f, 560f, 40f));
+        Add(engine, canvas, "Background", Fill, Palette.Night);
+        var card = Add(engine, canvas, "Card", At(Anchors.Center, new(0f, 0f), new(640f, 560f)), Palette.Card, ShapeNames.Rounded, 40f);
+        Text(engine, card, "Title", Title, 44f, Palette.Ink, Pin(Anchors.Top, new(0f, -50f), new(580f, 70f)), bold: true);
+        Text(engine, card, "Body", $"Otra partida usa la carpeta de datos:<br>{Escape(dataDir)}<br><br>Ciérrala antes de abrir otra, o elige otra carpeta con --data-dir.", 28f, Palette.Ink,
+            Pin(Anchors.Top, new(0f, -140f), new(560f, 300f)), autoSize: (16f, 28f));
+        Text(engine, card, "Hint", "Pulsa una tecla para cerrar", 24f, Palette.Ink.WithAlpha(0.7f), Pin(Anchors.Bottom, new(0f, 40f), new(560f, 40f)));
         canvas.AddComponent<CloseOnInput>();
     }
 

@@ -115,6 +115,34 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((3, 300), (_config.GameCountdown, _config.SecondsToRate));
     }
 
+    [Theory]
+    [InlineData("{ \"GameConfiguration\": { \"GameCountdown\": 5, ")]
+    [InlineData("{ \"GameConfiguration\": { \"GameCountdown\": 5 } }")]
+    [InlineData("\0\0\0")]
+    public void Without_a_category_table_the_four_shipped_categories_play_on_the_shipped_banks(string json)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "banks"));
+        foreach (var bank in GameConfiguration.DefaultBankFiles)
+            File.Copy(Path.Combine(Repository.AssetsDir, bank), Path.Combine(_dir, bank));
+        Apply(json);
+
+        Assert.Equal(["Gramática", "Sinónimos", "Antónimos", "Definiciones"], _config.Data.Select(d => d.Name));
+        for (var i = 0; i < 4; i++)
+        {
+            var category = _config.Data[i];
+            Assert.Equal(i, category.Index);
+            category.Load();
+            Assert.True(category.HasPresentableQuestions, category.Name);
+        }
+
+        Assert.Equal([0.2f, 0.4f, 0.6f, 0.8f], _config.StarRewardPercentage);
+        Assert.NotEmpty(_config.GetMessageForScore(10));
+        if (json.StartsWith('{') && json.EndsWith('}'))
+            Assert.Equal(5, _config.GameCountdown);
+        else
+            Assert.Contains(_host.Lines(LogLevel.Error), l => l.Contains("settings.json:1: not valid JSON", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_host_sections_are_not_reported_and_the_privacy_addresses_are_read()
     {
