@@ -141,6 +141,12 @@ internal class GameConfiguration : Component
         settings.StringArray(nameof(Messages_66_100), ref Messages_66_100);
         settings.StringArray(nameof(Messages_101_200), ref Messages_101_200);
         settings.StringArray(nameof(Messages_201_plus), ref Messages_201_plus);
+        foreach (var (name, messages) in new[] { (nameof(Messages_0_30), Messages_0_30), (nameof(Messages_31_65), Messages_31_65), (nameof(Messages_66_100), Messages_66_100), (nameof(Messages_101_200), Messages_101_200), (nameof(Messages_201_plus), Messages_201_plus) })
+        {
+            for (var i = 0; i < messages.Length; i++)
+                messages[i] = Bounded(settings, $"{name}[{i}]", messages[i], MaxMessageLength);
+        }
+
         settings.Float(nameof(QuestionRemoveDelay), ref QuestionRemoveDelay);
         settings.Float(nameof(GameEndDelay), ref GameEndDelay);
         settings.Float(nameof(TransitionDelay), ref TransitionDelay);
@@ -152,11 +158,32 @@ internal class GameConfiguration : Component
         settings.String(nameof(IOSRateGames), ref IOSRateGames);
     }
 
+    /// <summary>The longest results message a screen lays out; longer ones are cut.</summary>
+    public const int MaxMessageLength = 200;
+
+    /// <summary>The longest category name its button holds; longer ones are cut.</summary>
+    public const int MaxCategoryNameLength = 24;
+
+    // A text no screen can lay out (a name of thousands of letters covering the menu, a message of
+    // megabytes stalling the results) is cut where it ends, reported once, with its file and line.
+    private static string Bounded(SettingsReader settings, string field, string text, int max)
+    {
+        if (text.Length <= max)
+            return text;
+        var prefix = settings.PathPrefix.Length == 0 ? field : $"{settings.PathPrefix}.{field}";
+        settings.Errors.Add($"{settings.File}:{settings.Line}: \"{prefix}\" has {text.Length} characters, more than {max}; it is cut.");
+        var cut = max - 1;
+        if (char.IsHighSurrogate(text[cut - 1]))
+            cut--;
+        return text[..cut] + "…";
+    }
+
     private static CategoryData ReadCategory(SettingsReader item, string assetsDir)
     {
         var category = new CategoryData();
         item.Int(nameof(CategoryData.Index), ref category.Index);
         item.String(nameof(CategoryData.Name), ref category.Name);
+        category.Name = Bounded(item, nameof(CategoryData.Name), category.Name, MaxCategoryNameLength);
         item.Int(nameof(CategoryData.AnswerTime), ref category.AnswerTime);
         var file = "";
         item.String(nameof(CategoryData.DataFile), ref file);

@@ -144,6 +144,34 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_name_or_message_no_screen_can_lay_out_is_cut_and_reported_once_and_a_huge_file_is_refused_whole()
+    {
+        var name = new string('N', 10_000);
+        var message = "¡Bien! " + new string('m', 50_000);
+        Apply($$"""
+            {
+             "GameConfiguration": {
+              "Data": [ { "Index": 0, "Name": "{{name}}" } ],
+              "Messages_0_30": [ "corto", "{{message}}" ]
+             }
+            }
+            """);
+        Assert.Equal(GameConfiguration.MaxCategoryNameLength, _config.Data[0].Name.Length);
+        Assert.EndsWith("…", _config.Data[0].Name, StringComparison.Ordinal);
+        Assert.Equal(["corto", message[..(GameConfiguration.MaxMessageLength - 1)] + "…"], _config.Messages_0_30);
+        var errors = _host.Lines(LogLevel.Error);
+        Assert.Single(errors, e => e.EndsWith(":3: \"GameConfiguration.Data[0].Name\" has 10000 characters, more than 24; it is cut.", StringComparison.Ordinal));
+        Assert.Single(errors, e => e.Contains("GameConfiguration.Messages_0_30[1]\" has 50007 characters, more than 200; it is cut.", StringComparison.Ordinal));
+
+        // Megabytes of settings are no settings file: refused whole, the built-in game plays.
+        File.WriteAllText(Path.Combine(_dir, ContentRoot.SettingsFileName), "{ \"GameConfiguration\": { \"Messages_0_30\": [\"" + new string('x', 5 * 1024 * 1024) + "\"] } }");
+        var fresh = new GameConfiguration();
+        GameConfiguration.ApplySettings(fresh, new ContentRoot(_dir));
+        Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("it is larger than 4096 KiB", StringComparison.Ordinal));
+        Assert.Equal(["Gramática", "Sinónimos", "Antónimos", "Definiciones"], fresh.Data.Select(d => d.Name));
+    }
+
+    [Fact]
     public void The_host_sections_are_not_reported_and_the_privacy_addresses_are_read()
     {
         Apply("""{ "GameConfiguration": {}, "Desktop": { "Font": "" }, "Window": {}, "Privacy": { "privacyLinkUrl": "https://palabras.example/privacidad" } }""");
