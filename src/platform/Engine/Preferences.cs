@@ -71,6 +71,18 @@ public sealed class PreferencesStore
         return key;
     }
 
+    /// <summary>
+    /// Raised on the saving thread when a save fails, with the system's reason; the store keeps every
+    /// value and the next save writes them all again.
+    /// </summary>
+    public event Action<Exception>? SaveFailed;
+
+    /// <summary>Why the last save failed; null once a save has gone through (or before any).</summary>
+    public Exception? LastSaveFailure { get; private set; }
+
+    /// <summary>Raised on the saving thread when a save has reached the disk.</summary>
+    public event Action? Saved;
+
     /// <summary>Writes the store to its file. A failure is logged as an error and returns false; the old file stays as it was.</summary>
     public bool Save()
     {
@@ -94,11 +106,15 @@ public sealed class PreferencesStore
             }
 
             _files.Replace(temp, FilePath);
+            LastSaveFailure = null;
+            Saved?.Invoke();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            LastSaveFailure = e;
+            SaveFailed?.Invoke(e);
             try
             {
                 File.Delete(temp);
