@@ -119,21 +119,25 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("device")]
-    [InlineData("pipe")]
-    public async Task A_device_or_a_pipe_in_a_bank_s_place_is_refused_at_once(string what)
+    [InlineData("device", "unreadable: it leads out of its folder, to /dev/zero")]
+    [InlineData("passwd", "unreadable: it leads out of its folder, to /etc/passwd")]
+    [InlineData("pipe", "unreadable: it is not a regular file (a pipe or a device)")]
+    public async Task A_link_out_of_the_folder_or_a_pipe_in_a_bank_s_place_is_refused_at_once_and_never_echoed(string what, string reason)
     {
         var bank = Path.Combine(_folder.Path, "definiciones.txt");
-        if (what == "device")
-            File.CreateSymbolicLink(bank, "/dev/zero");
-        else
+        if (what == "pipe")
             System.Diagnostics.Process.Start("mkfifo", bank)!.WaitForExit();
+        else
+            File.CreateSymbolicLink(bank, what == "device" ? "/dev/zero" : "/etc/passwd");
 
-        var lint = Task.Run(() => BankLinter.LintFiles([bank], FormatOnly));
-        Assert.True(await Task.WhenAny(lint, Task.Delay(TimeSpan.FromSeconds(30))) == lint, $"the linter waited on a {what}");
-
-        var reason = what == "device" ? "unreadable: it is not a regular file (a device)" : "unreadable: it is not a regular file (a pipe or a device)";
-        Assert.Contains((0, reason), (await lint).Problems.Select(p => (p.Line, p.Reason)));
+        foreach (var run in new Func<LintResult>[] { () => BankLinter.LintFiles([bank], FormatOnly), () => BankLinter.LintDirectory(_folder.Path, FormatOnly) })
+        {
+            var lint = Task.Run(run);
+            Assert.True(await Task.WhenAny(lint, Task.Delay(TimeSpan.FromSeconds(30))) == lint, $"the linter waited on a {what}");
+            var problems = (await lint).Problems;
+            Assert.Contains((0, reason), problems.Where(p => p.File == bank).Select(p => (p.Line, p.Reason)));
+            Assert.DoesNotContain(problems, p => p.Reason.Contains("root", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
