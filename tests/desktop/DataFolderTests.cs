@@ -42,6 +42,22 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [XvfbTheory]
+    // A name the runtime cannot make a culture of would abort it (exit 134 and a stack trace).
+    [InlineData("LC_ALL='ñandú-ÉÑ-😀-‮'", "", "is not a locale name; the invariant culture is used.")]
+    [InlineData("LC_ALL= LC_MESSAGES='x y' LANG=es_ES.UTF-8", "", "is not a locale name")]
+    // A pipe in the preferences' place would hold the start forever, waiting for a writer.
+    [InlineData("", "mkfifo '{data}/preferences.json';", "is not a regular file (a pipe or a device)")]
+    public void A_hostile_environment_or_data_file_gets_a_warning_and_the_game_plays_and_ends(string environment, string prepare, string warning)
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var run = Window.RunScript($"set +e; {prepare.Replace("{data}", data, StringComparison.Ordinal)} env {environment} $APP --data-dir '{data}' --exit-after 4; echo \"code: $?\"", TimeSpan.FromSeconds(90));
+        Assert.Contains("code: 0", run.Output, StringComparison.Ordinal);
+        Assert.Contains(warning, File.ReadAllText(Path.Combine(data, "palabras.log")), StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output + run.Error, StringComparison.Ordinal);
+    }
+
+    [XvfbTheory]
     [InlineData("--data-dir /dev", "/dev is a folder of the system")]
     [InlineData("--data-dir /proc/self", "/proc/self is a folder of the system")]
     [InlineData("--data-dir {dir}/file", "is a file, not a folder")]

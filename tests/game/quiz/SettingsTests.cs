@@ -186,8 +186,11 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData("\"Index\": 0, \"Name\": \"x\"", "\"GameConfiguration.Data[0].DataFile\" is missing; the category has no questions.")]
     [InlineData("\"Index\": 0, \"Name\": \"x\", \"DataFile\": \"nowhere.txt\"", "the bank nowhere.txt of \"x\" cannot be read")]
+    // A pipe in a bank's place would hold the launch screen forever, waiting for a writer.
+    [InlineData("\"Index\": 0, \"Name\": \"x\", \"DataFile\": \"pipe.txt\"", "the bank pipe.txt of \"x\" cannot be read (it is not a regular file (a pipe or a device))")]
     public void A_category_without_a_readable_bank_is_reported_and_kept_without_questions(string fields, string expected)
     {
+        System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, "pipe.txt"))!.WaitForExit();
         Apply($$"""{ "GameConfiguration": { "Data": [ { {{fields}} } ], "SecondsToRate": 42 } }""");
         Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains(expected, StringComparison.Ordinal));
         Assert.Equal("x", Assert.Single(_config.Data).Name);
