@@ -164,60 +164,25 @@ public static class PathMeasurements
 
     /// <summary>
     /// Largest |d / mean − 1| over K equal steps of the normalised percentage, d the distance along the path
-    /// covered by each step, overall and without the first and last 2% of the path. The distance is read off
-    /// an independent dense polyline of 400 001 curve parameters: each step's position is found on it by a
-    /// forward search and projected onto its nearest segment.
+    /// covered by each step, overall and without the first and last 2% of the path. The distance is that of the
+    /// curve parameter each step lands on (the parameter <see cref="CurvePath.GetPathPosition(float)"/> evaluates,
+    /// checked against it), read off an independent dense polyline of the path's curves evaluated in double
+    /// precision (<see cref="ReferencePath"/>, 100 000 parameters a curve): no search for the place, so a path
+    /// that doubles back on itself cannot mislead it, and no single-precision rounding lengthens the yardstick.
     /// </summary>
-    public static (double All, double Inner) MeasureRipple(CurvePath path, int steps)
+    public static (double All, double Inner) MeasureRipple(CurvePath path, int steps, ReferencePath reference)
     {
-        const int dense = 400000;
-        var u = new Vector3[dense + 1];
-        var c = new double[dense + 1];
-        for (int i = 0; i <= dense; i++)
-        {
-            u[i] = path.GetPathPosition(i / (float)dense, true);
-            c[i] = i == 0 ? 0 : c[i - 1] + Vector3.Distance(u[i - 1], u[i]);
-        }
         var d = new double[steps];
-        int index = 0;
         double previous = 0;
         for (int k = 1; k <= steps; k++)
         {
-            Vector3 p = path.GetPathPosition(k / (float)steps);
-            int best = index;
-            float bestD = Vector3.Distance(p, u[index]);
-            for (int j = index + 1; j <= dense; j++)
-            {
-                float dj = Vector3.Distance(p, u[j]);
-                if (dj < bestD)
-                {
-                    best = j;
-                    bestD = dj;
-                }
-                else if (bestD < 0.05f && dj > bestD + 0.5f)
-                {
-                    break;
-                }
-            }
-            double s = c[best];
-            // Projection onto the neighbouring dense segments.
-            if (best < dense)
-            {
-                Vector3 e = u[best + 1] - u[best];
-                float t = e.LengthSquared() > 0 ? Vector3.Dot(p - u[best], e) / e.LengthSquared() : 0;
-                if (t > 0)
-                    s += Math.Min(t, 1) * e.Length();
-            }
-            if (best > 0)
-            {
-                Vector3 e = u[best - 1] - u[best];
-                float t = e.LengthSquared() > 0 ? Vector3.Dot(p - u[best], e) / e.LengthSquared() : 0;
-                if (t > 0)
-                    s -= Math.Min(t, 1) * e.Length();
-            }
+            float r = k / (float)steps;
+            float u = path.DeNormalisePercentage(r);
+            if (path.GetPathPosition(r) != path.GetPathPosition(u, true))
+                throw new InvalidOperationException($"GetPathPosition({r}) is not the position at curve parameter {u}");
+            double s = reference.LengthTo(u);
             d[k - 1] = s - previous;
             previous = s;
-            index = Math.Max(best - 1, 0);
         }
         double mean = d.Average();
         double all = 0, inner = 0;
@@ -233,10 +198,14 @@ public static class PathMeasurements
 
     private static void Report(string name, CurvePath path)
     {
-        var (all100, inner100) = MeasureRipple(path, 100);
-        var (all, inner) = MeasureRipple(path, 1000);
+        var reference = new ReferencePath(path, 100000);
+        var (all100, inner100) = MeasureRipple(path, 100, reference);
+        var (all, inner) = MeasureRipple(path, 1000, reference);
+        // Ten steps to a table step: the conversion inside one table step.
+        var (fine, fineInner) = MeasureRipple(path, 10000, reference);
         Console.WriteLine($"  {name} (samples {path.storedValueArraySize}, length {path.pathLength.ToString("F1", Inv)}):");
         Console.WriteLine($"    100 steps: {Pct(all100)} overall, {Pct(inner100)} without the first and last 2%; 1000 steps: {Pct(all)} overall, {Pct(inner)} without the first and last 2%");
+        Console.WriteLine($"    10000 steps (finer than the table): {Pct(fine)} overall, {Pct(fineInner)} without the first and last 2%");
     }
 
     public static Vector3 RandomInBall(Random random, float radius)
@@ -251,5 +220,76 @@ public static class PathMeasurements
 
     private static string Pct(int count, int total) => (100.0 * count / total).ToString("F2", Inv) + " %";
 
-    private static string Pct(double fraction) => (100.0 * fraction).ToString("F1", Inv) + " %";
+    private static string Pct(double fraction) => (100.0 * fraction).ToString("F2", Inv) + " %";
+}
+
+/// <summary>A 3-vector in double precision, for the reference curves.</summary>
+public readonly record struct Vector3D(double X, double Y, double Z)
+{
+    public static Vector3D operator +(Vector3D a, Vector3D b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    public static Vector3D operator -(Vector3D a, Vector3D b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+    public static Vector3D operator *(double k, Vector3D a) => new(k * a.X, k * a.Y, k * a.Z);
+    public static double Dot(Vector3D a, Vector3D b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+    public double Length => Math.Sqrt(Dot(this, this));
+    public static Vector3D From(Vector3 v) => new(v.X, v.Y, v.Z);
+}
+
+/// <summary>
+/// The curves of a path rebuilt in double precision from its control points (the same Hermite, Catmull-Rom,
+/// smooth-step or linear formulas, the same index mapping) and sampled densely with their running length: the
+/// yardstick the measurements hold the library's single-precision answers against.
+/// </summary>
+public sealed class ReferencePath
+{
+    private readonly Vector3D[] _points;
+    private readonly double[] _running;
+
+    public ReferencePath(CurvePath path, int perCurve)
+    {
+        int n = path.numberOfCurves;
+        _points = new Vector3D[n * perCurve + 1];
+        _running = new double[_points.Length];
+        for (int j = 0; j < n; j++)
+        {
+            Vector3D p = Vector3D.From(path[path.GetPointIndex(j - 1)].worldPosition);
+            Vector3D a = Vector3D.From(path[path.GetPointIndex(j)].worldPosition);
+            Vector3D b = Vector3D.From(path[path.GetPointIndex(j + 1)].worldPosition);
+            Vector3D q = Vector3D.From(path[path.GetPointIndex(j + 2)].worldPosition);
+            for (int i = j == 0 ? 0 : 1; i <= perCurve; i++)
+                _points[j * perCurve + i] = Evaluate(path, p, a, b, q, i / (double)perCurve);
+        }
+        for (int i = 1; i < _points.Length; i++)
+            _running[i] = _running[i - 1] + (_points[i] - _points[i - 1]).Length;
+    }
+
+    /// <summary>The path's length along the dense polyline.</summary>
+    public double Length => _running[^1];
+
+    private static Vector3D Evaluate(CurvePath path, Vector3D p, Vector3D a, Vector3D b, Vector3D q, double t)
+    {
+        switch (path.interpolation)
+        {
+            case CurvePath.Interpolation.Linear:
+                return a + t * (b - a);
+            case CurvePath.Interpolation.SmoothStep:
+                return a + (t * t * (3 - 2 * t)) * (b - a);
+            default:
+            {
+                double k = path.interpolation == CurvePath.Interpolation.CatmullRom ? 1 : 1 - path.hermiteTension;
+                double bias = path.interpolation == CurvePath.Interpolation.CatmullRom ? 0 : path.hermiteBias;
+                Vector3D m0 = ((1 + bias) * k / 2) * (a - p) + ((1 - bias) * k / 2) * (b - a);
+                Vector3D m1 = ((1 + bias) * k / 2) * (b - a) + ((1 - bias) * k / 2) * (q - b);
+                double t2 = t * t, t3 = t2 * t;
+                return ((2 * t3 - 3 * t2 + 1) * a) + ((t3 - 2 * t2 + t) * m0) + ((t3 - t2) * m1) + ((3 * t2 - 2 * t3) * b);
+            }
+        }
+    }
+
+    /// <summary>The distance along the path to a curve parameter in [0, 1].</summary>
+    public double LengthTo(float u)
+    {
+        double x = Math.Clamp(u, 0f, 1f) * (double)(_points.Length - 1);
+        int i = Math.Min((int)x, _points.Length - 2);
+        return _running[i] + (x - i) * (_running[i + 1] - _running[i]);
+    }
 }

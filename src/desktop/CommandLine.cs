@@ -28,12 +28,13 @@ internal static class CommandLine
 
           --help                 show this text and exit
           --data-dir DIR         where preferences and the log are kept
-                                 (default: $PALABRAS_DATA_DIR, else $XDG_DATA_HOME/palabras)
+                                 (default: $PALABRAS_DATA_DIR, else on Windows %LOCALAPPDATA%\Palabras,
+                                 elsewhere $XDG_DATA_HOME/palabras, usually ~/.local/share/palabras)
           --window WxH           window size in pixels (default 450x800)
           --locale NAME          device locale, such as es-ES (default: the system's)
           --scene NAME           scene to open (default: Launch when the game has it, else Demo)
-          --font FILE            regular font file (default: settings.json "Desktop.Font", else DejaVu Sans through fontconfig)
-          --bold-font FILE       bold font file (default: settings.json "Desktop.BoldFont", else DejaVu Sans Bold through fontconfig)
+          --font FILE            regular font file (default: settings.json "Desktop.Font", else the game's DejaVu Sans in assets/fonts)
+          --bold-font FILE       bold font file (default: settings.json "Desktop.BoldFont", else the game's DejaVu Sans Bold)
           --screenshot FILE      save the drawn frame as PNG once --after seconds have passed
           --after SECONDS        when to take the screenshot (default 0.5)
           --exit-after-frames N  quit after N drawn frames

@@ -2,7 +2,7 @@ using Palabras.Platform;
 
 namespace Palabras.Desktop;
 
-/// <summary>The window's own part of the settings file: font files that replace fontconfig's choice.</summary>
+/// <summary>The window's own part of the settings file: font files that replace the game's own.</summary>
 internal sealed class DesktopSettings
 {
     public const string Section = "Desktop";

@@ -8,7 +8,7 @@ namespace Palabras.Desktop;
 /// </summary>
 internal static class DisplayCheck
 {
-    private const string Library = "libSDL2-2.0.so.0";
+    private const string Library = SdlLibrary.Name;
     private static readonly string[] Invisible = ["offscreen", "dummy", "evdev"];
 
     /// <summary>Null when the window can be seen; otherwise what to tell the user. Call after the window exists.</summary>
@@ -21,7 +21,7 @@ internal static class DisplayCheck
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Not SDL's Linux library (another platform): the window's own start-up reports its problems.
+            // SDL cannot be reached: the window's own start-up reports that problem.
             return null;
         }
 

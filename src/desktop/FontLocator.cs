@@ -3,25 +3,50 @@ using System.Diagnostics;
 namespace Palabras.Desktop;
 
 /// <summary>
-/// Finds the font files: the option, else DejaVu Sans where the system's packages put it (or, on
-/// Windows, a font every Windows has), else fontconfig's match for DejaVu Sans. Looking in the usual
-/// places first spares starting fc-match, which costs a process start at every launch.
+/// Finds the font files: the option, else the game's own copy of DejaVu Sans in its assets (so it
+/// looks the same everywhere and needs no font package), else DejaVu Sans where the system's packages
+/// put it (or, on Windows, a font every Windows has), else fontconfig's match for DejaVu Sans.
+/// Looking in the usual places before fontconfig spares starting fc-match, which costs a process start.
 /// </summary>
 internal static class FontLocator
 {
     public const string Family = "DejaVu Sans";
 
-    /// <summary>The bytes of the font to use, or null with a message saying what was searched.</summary>
-    public static (byte[]? Bytes, string? Error) Load(string? option, bool bold)
+    /// <summary>The game's own font file in the assets folder.</summary>
+    public static string AssetFile(string assetsDir, bool bold) => Path.Combine(assetsDir, "fonts", FileName(bold));
+
+    /// <summary>
+    /// The bytes of the font to use, or null with a message saying what was searched. A shipped font
+    /// that is missing or damaged gives a warning naming it, and the system's fonts are searched.
+    /// </summary>
+    public static FontLoad Load(string? option, bool bold, string? assetsDir = null)
     {
+        string? warning = null;
+        if (string.IsNullOrEmpty(option))
+        {
+            var asset = AssetFile(assetsDir ?? DesktopSettings.AssetsDir, bold);
+            if (!File.Exists(asset))
+            {
+                warning = $"The game's font file {asset} is missing; looking for {Family}{(bold ? " Bold" : "")} among the system's fonts.";
+            }
+            else if (FontFileCheck.Read(asset, out var damaged) is { } shipped)
+            {
+                return new FontLoad(shipped, null, null);
+            }
+            else
+            {
+                warning = $"{damaged} Looking for {Family}{(bold ? " Bold" : "")} among the system's fonts.";
+            }
+        }
+
         var file = Find(option, bold, out var error);
         if (file is null)
-            return (null, error);
+            return new FontLoad(null, error, warning);
         var bytes = FontFileCheck.Read(file, out error);
-        return (bytes, error);
+        return new FontLoad(bytes, error, warning);
     }
 
-    /// <summary>The file to use, or null with a message saying what was searched.</summary>
+    /// <summary>The file to use (the option, else a system font), or null with a message saying what was searched.</summary>
     public static string? Find(string? option, bool bold, out string? error)
     {
         error = null;
@@ -43,14 +68,14 @@ internal static class FontLocator
         var file = FcMatch(pattern, out var reason);
         if (file is not null && File.Exists(file) && IsTrueType(file))
             return file;
-        error = $"No {(bold ? "bold " : "")}font found: searched fontconfig (fc-match -f '%{{file}}' '{pattern}') and got {reason ?? (file is null ? "nothing" : $"\"{file}\", which is not a TrueType/OpenType file")}. Install fonts-dejavu-core and fontconfig, or pass --font FILE{(bold ? " / --bold-font FILE" : "")}.";
+        error = $"No {(bold ? "bold " : "")}font found: searched fontconfig (fc-match -f '%{{file}}' '{pattern}') and got {reason ?? (file is null ? "nothing" : $"\"{file}\", which is not a TrueType/OpenType file")}. Reinstall the game (its fonts are in assets/fonts), install fonts-dejavu-core and fontconfig, or pass --font FILE{(bold ? " / --bold-font FILE" : "")}.";
         return null;
     }
 
     /// <summary>Where the font is usually installed, most likely first.</summary>
     public static IEnumerable<string> KnownFiles(bool bold)
     {
-        var dejaVu = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        var dejaVu = FileName(bold);
         if (OperatingSystem.IsWindows())
         {
             var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
@@ -67,6 +92,8 @@ internal static class FontLocator
         if (home.Length > 0)
             yield return Path.Combine(home, ".local", "share", "fonts", dejaVu);
     }
+
+    private static string FileName(bool bold) => bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
 
     private static string? FcMatch(string pattern, out string? reason)
     {
@@ -93,3 +120,6 @@ internal static class FontLocator
     private static bool IsTrueType(string file) =>
         Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf" or ".ttc";
 }
+
+/// <summary>A font's bytes, or what went wrong; a warning about the game's own font file, if it could not be used.</summary>
+internal sealed record FontLoad(byte[]? Bytes, string? Error, string? Warning);

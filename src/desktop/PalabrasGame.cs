@@ -28,8 +28,6 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private GameFonts? _fonts;
     private UiRenderer? _renderer;
     private SdlEvents? _sdl;
-    private MouseState _lastMouse;
-    private KeyboardState _lastKeys;
     private int _drawnFrames;
     private int _presentedFrames;
     private long _loops;
@@ -80,7 +78,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         StartupTrace.Mark("load content");
         if (_starting is null || _fontsAndScene is null)
             throw new InvalidOperationException("Start must be called before Run.");
-        _sdl = SdlEvents.TryCreate();
+        _sdl = SdlEvents.Create();
         WindowIcon.Apply(Window.Handle);
         _fonts = _fontsAndScene.GetAwaiter().GetResult();
         _running = _starting;
@@ -159,53 +157,20 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var input = RunningEngine.Input;
-        if (_sdl is not null)
+        while (_sdl!.TryTake(out var e))
         {
-            while (_sdl.TryTake(out var e))
+            var x = e.Normalised ? e.X * width : e.X;
+            var y = e.Normalised ? e.Y * height : e.Y;
+            var p = UiRenderer.WindowToScreen(x, y, width, height);
+            switch (e.Kind)
             {
-                var x = e.Normalised ? e.X * width : e.X;
-                var y = e.Normalised ? e.Y * height : e.Y;
-                var p = UiRenderer.WindowToScreen(x, y, width, height);
-                switch (e.Kind)
-                {
-                    case SdlEvents.Kind.Move: input.PointerMove(p); break;
-                    case SdlEvents.Kind.Down: input.PointerDown(p); break;
-                    case SdlEvents.Kind.Up: input.PointerUp(p); break;
-                    case SdlEvents.Kind.KeyDown: input.KeyDown(e.Key); break;
-                    case SdlEvents.Kind.KeyUp: input.KeyUp(e.Key); break;
-                }
+                case SdlEvents.Kind.Move: input.PointerMove(p); break;
+                case SdlEvents.Kind.Down: input.PointerDown(p); break;
+                case SdlEvents.Kind.Up: input.PointerUp(p); break;
+                case SdlEvents.Kind.KeyDown: input.KeyDown(e.Key); break;
+                case SdlEvents.Kind.KeyUp: input.KeyUp(e.Key); break;
             }
-
-            return;
         }
-
-        var mouse = Mouse.GetState();
-        var point = UiRenderer.WindowToScreen(mouse.X, mouse.Y, width, height);
-        if (mouse.Position != _lastMouse.Position)
-            input.PointerMove(point);
-        if (mouse.LeftButton != _lastMouse.LeftButton)
-        {
-            if (mouse.LeftButton == ButtonState.Pressed)
-                input.PointerDown(point);
-            else
-                input.PointerUp(point);
-        }
-
-        _lastMouse = mouse;
-        var keys = Keyboard.GetState();
-        foreach (var k in keys.GetPressedKeys())
-        {
-            if (!_lastKeys.IsKeyDown(k) && KeyMap.From(k) is var key and not Key.None)
-                input.KeyDown(key);
-        }
-
-        foreach (var k in _lastKeys.GetPressedKeys())
-        {
-            if (!keys.IsKeyDown(k) && KeyMap.From(k) is var key and not Key.None)
-                input.KeyUp(key);
-        }
-
-        _lastKeys = keys;
     }
 
     // The engine raises this inside its frame, after the after-frame hooks and before end-of-frame

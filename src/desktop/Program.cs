@@ -12,6 +12,7 @@ internal static class Program
         StartupTrace.Mark("main");
         // Before anything reads a culture: a malformed locale would abort the runtime.
         LocaleGuard.Apply();
+        SdlLibrary.Register();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -38,8 +39,8 @@ internal static class Program
         }
 
         // SDL and the graphics device take most of the start on the main thread; everything that needs
-        // no window is done meanwhile on worker threads. fontconfig takes a few tens of milliseconds.
-        // Fonts: the command line, then the settings file, then fontconfig.
+        // no window is done meanwhile on worker threads (reading and checking the fonts among it).
+        // Fonts: the command line, then the settings file, then the game's own, then the system's.
         var settingsErrors = new List<string>();
         var desktop = DesktopSettings.Load(DesktopSettings.AssetsDir, settingsErrors);
         var font = options.Font ?? NullIfEmpty(desktop.Font);
@@ -86,7 +87,7 @@ internal static class Program
     }
 
     // An engine with nothing on disk, for the one notice; the exit code is 1 whatever the player does.
-    private static int ShowBusy(Options options, string dataDir, int mainThread, Task<(byte[]? Bytes, string? Error)> regularFont, Task<(byte[]? Bytes, string? Error)> boldFont)
+    private static int ShowBusy(Options options, string dataDir, int mainThread, Task<FontLoad> regularFont, Task<FontLoad> boldFont)
     {
         using var game = new PalabrasGame(options);
         if (DisplayCheck.Problem() is not null)
@@ -107,7 +108,7 @@ internal static class Program
         return 1;
     }
 
-    private static int Run(PalabrasGame game, Session session, Options options, (byte[]? Bytes, string? Error) regularFont, (byte[]? Bytes, string? Error) boldFont)
+    private static int Run(PalabrasGame game, Session session, Options options, FontLoad regularFont, FontLoad boldFont)
     {
         var engine = session.Engine;
         var scene = options.Scene ?? SceneRegistry.First(engine);
@@ -117,6 +118,8 @@ internal static class Program
             return 2;
         }
 
+        foreach (var warning in new[] { regularFont.Warning, boldFont.Warning }.OfType<string>().Distinct())
+            Log.Warning(warning);
         if (regularFont.Bytes is not { } regular || boldFont.Bytes is not { } bold)
         {
             Console.Error.WriteLine($"palabras: {regularFont.Error ?? boldFont.Error}");

@@ -10,7 +10,7 @@ namespace Palabras.Desktop;
 /// </summary>
 internal sealed class SdlEvents : IDisposable
 {
-    private const string Library = "libSDL2-2.0.so.0";
+    private const string Library = SdlLibrary.Name;
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const uint KeyDownEvent = 0x300, KeyUpEvent = 0x301;
     private const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
@@ -47,8 +47,11 @@ internal sealed class SdlEvents : IDisposable
     /// <summary>An event with its position in window pixels.</summary>
     public readonly record struct RawEvent(Kind Kind, float X, float Y, bool Normalised, Key Key);
 
-    /// <summary>Installs the watch; null (and polling instead) when SDL cannot be reached.</summary>
-    public static SdlEvents? TryCreate()
+    /// <summary>
+    /// Installs the watch. It is the game's only input path: SDL is the library the window itself runs
+    /// on, so a system where it cannot be reached has no window either.
+    /// </summary>
+    public static SdlEvents Create()
     {
         try
         {
@@ -56,8 +59,7 @@ internal sealed class SdlEvents : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Warning($"SDL event watch unavailable ({e.Message}); the mouse is polled once per frame and very short taps can be missed.");
-            return null;
+            throw new InvalidOperationException($"SDL's event watch cannot be installed ({e.Message}); the game would get no input.", e);
         }
     }
 

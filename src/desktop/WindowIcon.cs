@@ -7,7 +7,7 @@ namespace Palabras.Desktop;
 /// <summary>The application's icon, drawn in code: a gold star on a night-blue rounded square.</summary>
 internal static class WindowIcon
 {
-    private const string Library = "libSDL2-2.0.so.0";
+    private const string Library = SdlLibrary.Name;
 
     // Bytes R, G, B, A in memory order.
     private const uint PixelFormatRgba32 = 0x16762004;

@@ -8,8 +8,12 @@ public partial class CurvePath
 {
     /// <summary>
     /// Appends a new control point at a position and returns it. The point gets one orientation key, the one the
-    /// orientation list adds through <see cref="PathPointAddedEvent"/>.
+    /// orientation list adds through <see cref="PathPointAddedEvent"/>, raised after the optional rebuild.
     /// </summary>
+    /// <param name="position">The world position of the new control point.</param>
+    /// <param name="recalculateValues">True to rebuild the tables at once; false leaves them stale until
+    /// <see cref="RecalculateStoredValues"/> (cheaper when adding many points).</param>
+    /// <returns>The new control point.</returns>
     public CurvePathControlPoint AddPoint(Vector3 position, bool recalculateValues)
     {
         var point = new CurvePathControlPoint { worldPosition = position };
@@ -21,6 +25,7 @@ public partial class CurvePath
     }
 
     /// <summary>Appends a control point, rebuilds the tables and raises <see cref="PathPointAddedEvent"/>.</summary>
+    /// <param name="point">The control point; it must not be on another path.</param>
     public void AddPoint(CurvePathControlPoint point)
     {
         ArgumentNullException.ThrowIfNull(point);
@@ -31,8 +36,11 @@ public partial class CurvePath
 
     /// <summary>
     /// Inserts a control point at index (an index outside [0, count] throws <see cref="ArgumentOutOfRangeException"/>),
-    /// rebuilds the tables and raises <see cref="PathPointAddedEvent"/>.
+    /// rebuilds the tables and raises <see cref="PathPointAddedEvent"/>. The control points after it are renamed
+    /// and re-indexed by the rebuild.
     /// </summary>
+    /// <param name="point">The control point to insert.</param>
+    /// <param name="index">Its place in the control-point list, 0 to <see cref="realNumberOfPoints"/>.</param>
     public void InsertPoint(CurvePathControlPoint point, int index)
     {
         ArgumentNullException.ThrowIfNull(point);
@@ -41,7 +49,12 @@ public partial class CurvePath
         PathPointAddedEvent?.Invoke(point);
     }
 
-    /// <summary>Inserts a new control point at (0, 0, 0) at index and returns it.</summary>
+    /// <summary>
+    /// Inserts a new control point at (0, 0, 0) at index and returns it; move it through its
+    /// <c>worldPosition</c> and call <see cref="RecalculateStoredValues"/>.
+    /// </summary>
+    /// <param name="index">Its place in the control-point list, 0 to <see cref="realNumberOfPoints"/>.</param>
+    /// <returns>The new control point.</returns>
     public CurvePathControlPoint InsertPoint(int index)
     {
         var point = new CurvePathControlPoint();
@@ -49,7 +62,14 @@ public partial class CurvePath
         return point;
     }
 
-    /// <summary>Removes a control point; refused (information line) when fewer than 3 control points remain.</summary>
+    /// <summary>
+    /// Removes a control point: <see cref="PathPointRemovedEvent"/> first (the lists re-anchor or drop their points
+    /// tied to it), then <see cref="CheckStartPointCullEvent"/> or <see cref="CheckEndPointCullEvent"/> when it is
+    /// the first or last one, then the removal and a rebuild. A path keeps at least 2 control points: with fewer
+    /// than 3 nothing changes and "We can't see any point in allowing you to delete any more points so we're not
+    /// going to do it." is logged at information level.
+    /// </summary>
+    /// <param name="point">A control point of this path.</param>
     public void RemovePoint(CurvePathControlPoint point)
     {
         if (_points.Count < 3)
@@ -69,10 +89,13 @@ public partial class CurvePath
         RecalculateStoredValues();
     }
 
-    /// <summary>Removes the control point at the path's indexer position.</summary>
+    /// <summary>Removes the control point at an index of the path's indexer (errors as for the indexer).</summary>
+    /// <param name="index">The index, 0 to <see cref="realNumberOfPoints"/> − 1.</param>
     public void RemovePoint(int index) => RemovePoint(this[index]);
 
-    /// <summary>Removes the first control point whose displayName equals pointName; false when none does.</summary>
+    /// <summary>Removes the first control point whose <c>displayName</c> equals pointName exactly.</summary>
+    /// <param name="pointName">A custom name, or a given name such as "Point 2" (given names come from the last rebuild).</param>
+    /// <returns>True when such a point was found (even if the two-point minimum then refused it), false otherwise.</returns>
     public bool RemovePoint(string pointName)
     {
         foreach (CurvePathControlPoint point in _points)
@@ -90,6 +113,7 @@ public partial class CurvePath
     /// Removes the control point at a position, or else the control point nearest to it (compared by straight
     /// distance, the first on ties).
     /// </summary>
+    /// <param name="pointPosition">A world position.</param>
     public void RemovePoint(Vector3 pointPosition)
     {
         foreach (CurvePathControlPoint point in _points)
@@ -118,29 +142,41 @@ public partial class CurvePath
     /// <summary>Empties the control-point list; nothing is recalculated and no event is raised.</summary>
     public void Clear() => _points.Clear();
 
-    /// <summary>Index of the control point / numberOfCurves (−1 / n when it is not on the path).</summary>
+    /// <summary>The curve parameter of a control point: its index / <see cref="numberOfCurves"/>.</summary>
+    /// <param name="point">A control point; one not on the path counts as index −1.</param>
     public float GetPathPercentage(CurvePathControlPoint? point) =>
         (point == null ? -1 : _points.IndexOf(point)) / (float)numberOfCurves;
 
-    /// <summary>pointIndex / numberOfCurves.</summary>
+    /// <summary>The curve parameter of a control point index: pointIndex / <see cref="numberOfCurves"/>.</summary>
+    /// <param name="pointIndex">An index into the control points.</param>
     public float GetPathPercentage(int pointIndex) => pointIndex / (float)numberOfCurves;
 
-    /// <summary>lerp of the two control points' path percentages.</summary>
+    /// <summary>The curve parameter a fraction of the way between two control points.</summary>
+    /// <param name="pointA">The control point at fraction 0.</param>
+    /// <param name="pointB">The control point at fraction 1.</param>
+    /// <param name="curvePercentage">The fraction, clamped to [0, 1].</param>
     public float GetPathPercentage(CurvePathControlPoint? pointA, CurvePathControlPoint? pointB, float curvePercentage) =>
         PlatformMath.Lerp(GetPathPercentage(pointA), GetPathPercentage(pointB), curvePercentage);
 
-    /// <summary>lerp(pointA, pointB, curvePercentage).</summary>
+    /// <summary>The percentage a fraction of the way between two percentages.</summary>
+    /// <param name="pointA">The percentage at fraction 0.</param>
+    /// <param name="pointB">The percentage at fraction 1.</param>
+    /// <param name="curvePercentage">The fraction, clamped to [0, 1].</param>
     public float GetPathPercentage(float pointA, float pointB, float curvePercentage) =>
         PlatformMath.Lerp(pointA, pointB, curvePercentage);
 
-    /// <summary>The nearest control point index (halves to even) to an arc-length percentage.</summary>
+    /// <summary>The index of the control point nearest in curve parameter to an arc-length percentage (halves to even).</summary>
+    /// <param name="percentage">An arc-length percentage, 0 to 1.</param>
     public int GetNearestPointIndex(float percentage) =>
         PlatformMath.RoundToInt(ParsePercentage(percentage) * numberOfCurves);
 
-    /// <summary>The percentage of the place on the path nearest to a position (4 refinements, normalised).</summary>
+    /// <summary>The arc-length percentage of the place on the path nearest to a position (4 refinement passes).</summary>
+    /// <param name="fromPostition">A world position.</param>
     public float GetNearestPoint(Vector3 fromPostition) => GetNearestPoint(fromPostition, false, 4);
 
-    /// <summary>The percentage of the place on the path nearest to a position (4 refinements).</summary>
+    /// <summary>The percentage of the place on the path nearest to a position (4 refinement passes).</summary>
+    /// <param name="fromPostition">A world position.</param>
+    /// <param name="ignoreNormalisation">True for a curve parameter, false for an arc-length percentage.</param>
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation) =>
         GetNearestPoint(fromPostition, ignoreNormalisation, 4);
 
@@ -155,10 +191,16 @@ public partial class CurvePath
 
     /// <summary>
     /// The percentage of the place on the path nearest to a position. The coarse scan reads the stored sample
-    /// table (no curve evaluation; rebuild after moving control points) and sees every curve; each local minimum
-    /// that could still beat the best found is refined inside its own bracket, refinments passes of it. Open paths
-    /// end at 0 and 1; looped paths wrap, and nothing is blended across the seam.
+    /// table (no curve evaluation) and sees every curve; each local minimum that could still beat the best found
+    /// is refined inside its own bracket, refinments passes of it, on the curves of the last rebuild: rebuild
+    /// after moving control points. Open paths end at 0 and 1; looped paths wrap, and nothing is blended across
+    /// the seam. About 30 curve evaluations on the measured paths, about 1.5 µs here; allocates nothing. With
+    /// fewer than 2 control points it logs "Not enough points to define a curve" and returns 0.
     /// </summary>
+    /// <param name="fromPostition">A world position.</param>
+    /// <param name="ignoreNormalisation">True for a curve parameter, false for an arc-length percentage.</param>
+    /// <param name="refinments">Refinement passes; 0 returns the nearest stored sample.</param>
+    /// <returns>The place, 0 to 1, in the space <paramref name="ignoreNormalisation"/> names.</returns>
     public float GetNearestPoint(Vector3 fromPostition, bool ignoreNormalisation, int refinments)
     {
         int count = _points.Count;
@@ -375,8 +417,14 @@ public partial class CurvePath
     /// <summary>
     /// The same search kept local: it starts from a known previous place and refines a window around it, clamped
     /// at the ends of an open path and wrapping on a looped one. The previous place is kept unless a place strictly
-    /// nearer is found.
+    /// nearer is found. Cheaper than <see cref="GetNearestPoint(Vector3, bool, int)"/> for a target that moves a
+    /// little each frame; it cannot jump to a far stretch of the path.
     /// </summary>
+    /// <param name="fromPostition">A world position.</param>
+    /// <param name="prevPercentage">The previous answer, in the same percentage space.</param>
+    /// <param name="prevPosition">The path position at the previous answer.</param>
+    /// <param name="ignoreNormalisation">True for curve parameters, false for arc-length percentages.</param>
+    /// <param name="refinments">Refinement passes; 0 returns prevPercentage.</param>
     public float GetNearestPointNear(Vector3 fromPostition, float prevPercentage, Vector3 prevPosition, bool ignoreNormalisation, int refinments)
     {
         float prev = PlatformMath.SanitisePercentage(prevPercentage);
@@ -404,8 +452,8 @@ public partial class CurvePath
         }
         float bestU = prevU;
         float bestD = Vector3.DistanceSquared(prevPosition, fromPostition);
-        float loD = Vector3.DistanceSquared(fromPostition, Pos(Wrap(lo)));
-        float hiD = Vector3.DistanceSquared(fromPostition, Pos(Wrap(hi)));
+        float loD = Vector3.DistanceSquared(fromPostition, SearchPos(Wrap(lo)));
+        float hiD = Vector3.DistanceSquared(fromPostition, SearchPos(Wrap(hi)));
         bool improved = false;
         if (loD < bestD)
         {
@@ -421,6 +469,24 @@ public partial class CurvePath
         }
         improved |= RefineBracket(fromPostition, lo, hi, loD, hiD, refinments, ref bestU, ref bestD);
         return improved ? ResultPercentage(bestU, ignoreNormalisation) : prev;
+    }
+
+    /// <summary>
+    /// The position at a curve parameter for the refinement of a search: on the curves of the last rebuild (the
+    /// ones the stored samples lie on) as a cubic, or through <see cref="GetPathPosition(float, bool)"/> when
+    /// there is none.
+    /// </summary>
+    private Vector3 SearchPos(float u)
+    {
+        int curves = _curveCount;
+        if (!HasCurves)
+            return Pos(u);
+        positionEvaluations++;
+        float scaled = PlatformMath.Clamp01(u) * curves;
+        int j = Math.Min((int)scaled, curves - 1);
+        float t = scaled - j;
+        ReadOnlySpan<Vector3> c = _curveCoefficients.AsSpan(4 * j, 4);
+        return c[0] + t * (c[1] + t * (c[2] + t * c[3]));
     }
 
     /// <summary>Curve parameter of coarse-scan sample i: the table's entry, or an even share of the curves.</summary>
@@ -507,7 +573,7 @@ public partial class CurvePath
             grid[0] = loD;
             grid[RefineIntervals] = hiD;
             for (int g = 1; g < RefineIntervals; g++)
-                grid[g] = Vector3.DistanceSquared(from, Pos(Wrap(lo + g * spacing)));
+                grid[g] = Vector3.DistanceSquared(from, SearchPos(Wrap(lo + g * spacing)));
             int k = 0;
             for (int g = 1; g <= RefineIntervals; g++)
             {
@@ -541,7 +607,7 @@ public partial class CurvePath
                 float vertex = x + 0.5f * spacing * (leftD - rightD) / curvature;
                 if (vertex > left && vertex < right)
                 {
-                    float d = Vector3.DistanceSquared(from, Pos(Wrap(vertex)));
+                    float d = Vector3.DistanceSquared(from, SearchPos(Wrap(vertex)));
                     if (d < bestD)
                     {
                         bestU = Wrap(vertex);

@@ -5,304 +5,10 @@ namespace Palabras.Paths;
 /// <summary>Sample tables, percentage conversions and position, direction and rotation queries.</summary>
 public partial class CurvePath
 {
-    // Five-point Gauss-Legendre nodes and weights on [0, 1].
-    private static readonly double[] GaussNodes =
-    {
-        0.5 - 0.5 * 0.9061798459386640, 0.5 - 0.5 * 0.5384693101056831, 0.5,
-        0.5 + 0.5 * 0.5384693101056831, 0.5 + 0.5 * 0.9061798459386640,
-    };
-
-    private static readonly double[] GaussWeights =
-    {
-        0.5 * 0.2369268850561891, 0.5 * 0.4786286704993665, 0.5 * 0.5688888888888889,
-        0.5 * 0.4786286704993665, 0.5 * 0.2369268850561891,
-    };
-
-    /// <summary>Quadrature pieces per curve: the lengths are exact to far below a table step on any curve shape.</summary>
-    private const int PiecesPerCurve = 16;
-
-    /// <summary>Rebuilds the sample tables and raises <see cref="RecalculateCurvesEvent"/>.</summary>
-    /// <remarks>
-    /// The entries are spaced equally along the path's true length: each curve's length comes from Gauss-Legendre
-    /// quadrature of its analytic derivative (the pieces break at the joints), and the curve parameter of each
-    /// entry is found by a Newton step inside its bracketing piece. Allocates only the five tables (and the
-    /// joint shares when the number of curves changes).
-    /// </remarks>
-    public void RecalculateStoredValues()
-    {
-        if (!_normalised)
-        {
-            _storedTotalArcLength = 0f;
-            _storedArcLengths = Array.Empty<float>();
-            _storedArcLengthsFull = Array.Empty<float>();
-            _storedPoints = Array.Empty<Vector3>();
-            _normalisedPercentages = Array.Empty<float>();
-            _storedPathDirections = Array.Empty<Vector3>();
-            _curveArcShares = Array.Empty<float>();
-            _storedValueArraySize = 0;
-            return;
-        }
-
-        if (autoSetStoedPointRes && _storedTotalArcLength > 0f)
-            _storedPointResolution = _storedTotalArcLength / 1000f;
-
-        int count = _points.Count;
-        int n = numberOfCurves;
-        for (int i = 0; i < count; i++)
-        {
-            CurvePathControlPoint point = _points[i];
-            // A lone control point sits at 0 (i / n would be 0 / 0).
-            point.percentage = n > 0 ? i / (float)n : 0f;
-            point.normalisedPercentage = CalculateNormalisedPercentage(point.percentage);
-            string name = ControlPointName(i);
-            point.givenName = name;
-            point.fullName = name;
-            point.index = i;
-        }
-
-        if (count < 2)
-            return;
-
-        float chord = 0f;
-        for (int j = 0; j < n; j++)
-        {
-            if (Resolve(GetPointIndex(j), out CurvePathControlPoint? a, out _) &&
-                Resolve(GetPointIndex(j + 1), out CurvePathControlPoint? b, out _))
-            {
-                chord += PlatformMath.Distance(a!.worldPosition, b!.worldPosition);
-            }
-        }
-        _storedTotalArcLength = chord;
-        if (!(chord >= float.Epsilon) || !float.IsFinite(chord))
-        {
-            // Zero length (all control points coincide) or a length that is not a number: keep the tables.
-            _storedTotalArcLength = 0f;
-            return;
-        }
-
-        // Per-curve polynomial coefficients and the running length at every quadrature piece.
-        int pieces = n * PiecesPerCurve;
-        if (_scratchCoefficients.Length < 4 * n)
-            _scratchCoefficients = new Vector3[4 * n];
-        if (_scratchPieceLengths.Length < pieces + 1)
-            _scratchPieceLengths = new double[pieces + 1];
-        Vector3[] coefficients = _scratchCoefficients;
-        double[] running = _scratchPieceLengths;
-        for (int j = 0; j < n; j++)
-            CurveCoefficients(j, coefficients);
-        running[0] = 0.0;
-        for (int k = 0; k < pieces; k++)
-        {
-            int j = k / PiecesPerCurve;
-            double t0 = (k % PiecesPerCurve) / (double)PiecesPerCurve;
-            running[k + 1] = running[k] + PieceLength(coefficients, j, t0, t0 + 1.0 / PiecesPerCurve);
-        }
-        double total = running[pieces];
-        if (!(total >= float.Epsilon) || !double.IsFinite(total))
-        {
-            _storedTotalArcLength = 0f;
-            return;
-        }
-
-        float[] shares = _curveArcShares != null && _curveArcShares.Length == n + 1 ? _curveArcShares : new float[n + 1];
-        for (int j = 0; j <= n; j++)
-            shares[j] = (float)(running[j * PiecesPerCurve] / total);
-        shares[n] = 1f;
-
-        float ratio = (float)total / _storedPointResolution;
-        int intervals = float.IsFinite(ratio) ? PlatformMath.RoundToInt(ratio) : 1;
-        intervals = Math.Clamp(intervals, 1, MaxStoredValueArraySize - 1);
-        int size = intervals + 1;
-        int records = size - 2;
-        float w = _directionWidth;
-        bool looped = _looped;
-
-        var normalised = new float[size];
-        var points = new Vector3[size];
-        var directions = new Vector3[size];
-        var arcLengths = new float[records];
-        var arcLengthsFull = new float[records];
-
-        points[0] = Pos(0f);
-        float lo, hi;
-        if (looped)
-        {
-            lo = PlatformMath.Modulo(1f - w, 1f);
-            hi = PlatformMath.Modulo(w, 1f);
-        }
-        else
-        {
-            lo = 0f;
-            hi = PlatformMath.Clamp(w, 0f, 1f);
-        }
-        directions[0] = PlatformMath.Normalized(Pos(hi) - Pos(lo));
-        normalised[0] = 0f;
-
-        double step = total / intervals;
-        int piece = 0;
-        for (int r = 1; r <= records; r++)
-        {
-            double target = step * r;
-            while (piece < pieces - 1 && running[piece + 1] < target)
-                piece++;
-            double reached = InvertLength(coefficients, running, piece, target, total, out float u);
-            normalised[r] = u;
-            points[r] = Pos(u);
-            WindowAround(u, w, looped, out lo, out hi);
-            directions[r] = PlatformMath.Normalized(Pos(hi) - Pos(lo));
-            arcLengths[r - 1] = (float)target;
-            arcLengthsFull[r - 1] = (float)reached;
-        }
-
-        normalised[size - 1] = 1f;
-        points[size - 1] = Pos(1f);
-        WindowAround(1f, w, looped, out lo, out hi);
-        hi = looped ? PlatformMath.Modulo(1f + w, 1f) : 1f;
-        directions[size - 1] = PlatformMath.Normalized(Pos(hi) - Pos(lo));
-
-        _normalisedPercentages = normalised;
-        _storedPoints = points;
-        _storedPathDirections = directions;
-        _storedArcLengths = arcLengths;
-        _storedArcLengthsFull = arcLengthsFull;
-        _curveArcShares = shares;
-        _storedValueArraySize = size;
-        _storedTotalArcLength = (float)total;
-
-        // The control points' arc-length places come from the tables just built.
-        for (int i = 0; i < count; i++)
-            _points[i].normalisedPercentage = CalculateNormalisedPercentage(_points[i].percentage);
-        RecalculateCurvesEvent?.Invoke();
-    }
-
-    private Vector3 Pos(float x) => GetPathPosition(x, true);
-
-    /// <summary>
-    /// Curve j as c0 + c1·t + c2·t² + c3·t³ (t from 0 to 1), the same cubic <see cref="GetPathPosition(float, bool)"/>
-    /// evaluates; zero when a control point cannot be read.
-    /// </summary>
-    private void CurveCoefficients(int j, Vector3[] into)
-    {
-        Vector3 c0 = Vector3.Zero, c1 = Vector3.Zero, c2 = Vector3.Zero, c3 = Vector3.Zero;
-        if (Resolve(GetPointIndex(j), out CurvePathControlPoint? pa, out _) &&
-            Resolve(GetPointIndex(j + 1), out CurvePathControlPoint? pb, out _))
-        {
-            Vector3 a = pa!.worldPosition;
-            Vector3 b = pb!.worldPosition;
-            switch (_interpolation)
-            {
-                case Interpolation.Linear:
-                    c0 = a;
-                    c1 = b - a;
-                    break;
-                case Interpolation.SmoothStep:
-                    c0 = a;
-                    c2 = 3f * (b - a);
-                    c3 = -2f * (b - a);
-                    break;
-                case Interpolation.CatmullRom:
-                case Interpolation.Hermite:
-                    if (Resolve(GetPointIndex(j - 1), out CurvePathControlPoint? pp, out _) &&
-                        Resolve(GetPointIndex(j + 2), out CurvePathControlPoint? pq, out _))
-                    {
-                        Vector3 p = pp!.worldPosition;
-                        Vector3 q = pq!.worldPosition;
-                        Vector3 m0, m1;
-                        if (_interpolation == Interpolation.CatmullRom)
-                        {
-                            m0 = 0.5f * (b - p);
-                            m1 = 0.5f * (q - a);
-                        }
-                        else
-                        {
-                            float k = 1f - hermiteTension;
-                            m0 = (a - p) * (1f + hermiteBias) * k / 2f + (b - a) * (1f - hermiteBias) * k / 2f;
-                            m1 = (b - a) * (1f + hermiteBias) * k / 2f + (q - b) * (1f - hermiteBias) * k / 2f;
-                        }
-                        c0 = a;
-                        c1 = m0;
-                        c2 = 3f * (b - a) - 2f * m0 - m1;
-                        c3 = 2f * (a - b) + m0 + m1;
-                    }
-                    break;
-            }
-        }
-        into[4 * j] = c0;
-        into[4 * j + 1] = c1;
-        into[4 * j + 2] = c2;
-        into[4 * j + 3] = c3;
-    }
-
-    /// <summary>Speed |dP/dt| of curve j at local parameter t.</summary>
-    private static double Speed(Vector3[] c, int j, double t)
-    {
-        Vector3 c1 = c[4 * j + 1], c2 = c[4 * j + 2], c3 = c[4 * j + 3];
-        double x = c1.X + t * (2.0 * c2.X + t * 3.0 * c3.X);
-        double y = c1.Y + t * (2.0 * c2.Y + t * 3.0 * c3.Y);
-        double z = c1.Z + t * (2.0 * c2.Z + t * 3.0 * c3.Z);
-        return Math.Sqrt(x * x + y * y + z * z);
-    }
-
-    /// <summary>Length of curve j between local parameters t0 and t1 (five-point Gauss-Legendre).</summary>
-    private static double PieceLength(Vector3[] c, int j, double t0, double t1)
-    {
-        double span = t1 - t0;
-        double sum = 0.0;
-        for (int g = 0; g < GaussNodes.Length; g++)
-            sum += GaussWeights[g] * Speed(c, j, t0 + span * GaussNodes[g]);
-        return sum * span;
-    }
-
-    /// <summary>
-    /// The curve parameter at which the running length reaches target, inside the given quadrature piece
-    /// (Newton steps kept inside the piece's bracket, halving when a step leaves it). Returns the length reached.
-    /// </summary>
-    private double InvertLength(Vector3[] c, double[] running, int piece, double target, double total, out float u)
-    {
-        int j = piece / PiecesPerCurve;
-        double t0 = (piece % PiecesPerCurve) / (double)PiecesPerCurve;
-        double t1 = t0 + 1.0 / PiecesPerCurve;
-        double start = running[piece];
-        double span = running[piece + 1] - start;
-        double want = target - start;
-        double low = t0, high = t1;
-        double t = span > 0.0 ? t0 + (t1 - t0) * Math.Clamp(want / span, 0.0, 1.0) : t0;
-        double reached = start;
-        double tolerance = 1e-9 * Math.Max(total, 1.0);
-        for (int iteration = 0; iteration < 8; iteration++)
-        {
-            double f = PieceLength(c, j, t0, t) - want;
-            reached = start + f + want;
-            if (Math.Abs(f) <= tolerance)
-                break;
-            if (f > 0.0)
-                high = t;
-            else
-                low = t;
-            double speed = Speed(c, j, t);
-            double next = speed > 0.0 ? t - f / speed : double.NaN;
-            t = next > low && next < high ? next : 0.5 * (low + high);
-        }
-        int curves = numberOfCurves;
-        u = Math.Clamp((float)((j + t) / curves), 0f, 1f);
-        return reached;
-    }
-
-    private static void WindowAround(float t, float w, bool looped, out float lo, out float hi)
-    {
-        lo = t - w;
-        hi = t + w;
-        if (looped)
-        {
-            lo = PlatformMath.Modulo(lo + 1f, 1f);
-            hi = PlatformMath.Modulo(hi, 1f);
-        }
-        else
-        {
-            lo = PlatformMath.Clamp(lo, 0f, 1f);
-            hi = PlatformMath.Clamp(hi, 0f, 1f);
-        }
-    }
+    /// <summary>Whether the curves the tables were built from are kept (the refinement of the conversions).</summary>
+    private bool HasCurves =>
+        _curveCount > 0 && _curveLength > 0.0 && _curvePieceLengths.Length > _curveCount * PiecesPerCurve &&
+        _curveCoefficients.Length >= 4 * _curveCount && _curveRoughPieces.Length >= _curveCount * PiecesPerCurve;
 
     /// <summary>Whether the sample tables hold a usable rebuild (at least the start and end entries).</summary>
     private bool HasTables =>
@@ -342,7 +48,8 @@ public partial class CurvePath
         float lowS = b * inverse, highS = c * inverse;
         float lowU = table[b], highU = table[c];
         NarrowToJoint(r, byShare: true, ref lowU, ref highU, ref lowS, ref highS);
-        return highS > lowS ? PlatformMath.Lerp(lowU, highU, (r - lowS) / (highS - lowS)) : lowU;
+        float guess = highS > lowS ? PlatformMath.Lerp(lowU, highU, (r - lowS) / (highS - lowS)) : lowU;
+        return HasCurves ? RefineShare(r, guess) : guess;
     }
 
     /// <summary>
@@ -375,6 +82,8 @@ public partial class CurvePath
     /// <summary>Curve parameter in [0, 1] to arc-length share: the inverse of <see cref="ShareToParameter"/>.</summary>
     private float ParameterToShare(float u)
     {
+        if (HasCurves)
+            return MeasureShare(u);
         float[] table = _normalisedPercentages!;
         int a = _storedValueArraySize - 1;
         // The last entry not above u (the table is monotone).
@@ -396,9 +105,12 @@ public partial class CurvePath
     }
 
     /// <summary>
-    /// Curve parameter to arc-length percentage: the share of the path's length that lies before the place.
-    /// Without tables (or on a path of length 0) the percentage is returned.
+    /// Curve parameter to arc-length percentage: the share of the path's length that lies before the place,
+    /// measured on the curves the tables were last built from. Without tables (or on a path of length 0, or with
+    /// fewer than 2 control points) the percentage is returned as it is. Nothing is logged.
     /// </summary>
+    /// <param name="percentage">A curve parameter; 0 or less gives 0, 1 or more gives 1.</param>
+    /// <returns>The arc-length percentage, 0 to 1.</returns>
     public float CalculateNormalisedPercentage(float percentage)
     {
         percentage = PlatformMath.SanitisePercentage(percentage);
@@ -415,8 +127,11 @@ public partial class CurvePath
 
     /// <summary>
     /// Arc-length percentage to curve parameter, the inverse of <see cref="CalculateNormalisedPercentage"/>
-    /// (clamped to [0, 1], never wrapped). Without tables the percentage clamped to [0, 1] is returned.
+    /// (clamped to [0, 1], never wrapped): the table's entry pair gives a first guess, refined by Newton steps on
+    /// the exact length of the curve. Without tables the percentage clamped to [0, 1] is returned.
     /// </summary>
+    /// <param name="normalisedPercent">An arc-length percentage, 0 to 1.</param>
+    /// <returns>The curve parameter at which that share of the length is reached.</returns>
     public float DeNormalisePercentage(float normalisedPercent)
     {
         normalisedPercent = PlatformMath.Clamp01(PlatformMath.SanitisePercentage(normalisedPercent));
@@ -427,7 +142,12 @@ public partial class CurvePath
         return ShareToParameter(normalisedPercent);
     }
 
-    /// <summary>Nearest table index to the percentage; −1 when there are no tables.</summary>
+    /// <summary>
+    /// The index of the stored sample nearest to a share of the table: (size − 1) · percentage rounded (halves to
+    /// even) and clamped to the table. The percentage is taken as it is, not parsed.
+    /// </summary>
+    /// <param name="percentage">A share of the table, 0 (first sample) to 1 (last).</param>
+    /// <returns>An index into <see cref="storedPoints"/>, or −1 when there are no tables.</returns>
     public int StoredValueIndex(float percentage)
     {
         percentage = PlatformMath.SanitisePercentage(percentage);
@@ -436,7 +156,12 @@ public partial class CurvePath
         return PlatformMath.Clamp(PlatformMath.RoundToInt((_storedValueArraySize - 1) * percentage), 0, _storedValueArraySize - 1);
     }
 
-    /// <summary>Index into the sample tables at an arc-length percentage; −1 when there are no tables.</summary>
+    /// <summary>
+    /// An index into the sample tables at an arc-length percentage: floor(parsed percentage · size), clamped to
+    /// the table.
+    /// </summary>
+    /// <param name="percentage">An arc-length percentage, 0 to 1 (wrapped on a looped path).</param>
+    /// <returns>An index into <see cref="storedPoints"/>, or −1 when there are no tables.</returns>
     public int GetStoredPoint(float percentage)
     {
         if (_storedValueArraySize <= 0)
@@ -444,7 +169,12 @@ public partial class CurvePath
         return PlatformMath.Clamp(PlatformMath.FloorToInt(ParsePercentage(percentage) * _storedValueArraySize), 0, _storedValueArraySize - 1);
     }
 
-    /// <summary>The running length of the sampler at a recorded sample; 0.01 without recorded samples.</summary>
+    /// <summary>
+    /// The distance along the path, in world units, at which a recorded sample lies; the index wraps on a looped
+    /// path and is clamped on an open one.
+    /// </summary>
+    /// <param name="curve">The index of the recorded sample (the tables' inner entries).</param>
+    /// <returns>The running length, or 0.01 when the tables hold no recorded sample.</returns>
     public float StoredArcLength(int curve)
     {
         float[]? table = _storedArcLengths;
@@ -459,28 +189,43 @@ public partial class CurvePath
         return table[PlatformMath.Clamp(index, 0, table.Length - 1)];
     }
 
-    /// <summary>The control point index of the curve an arc-length percentage lies on.</summary>
+    /// <summary>The index of the control point that starts the curve an arc-length percentage lies on.</summary>
+    /// <param name="percentage">An arc-length percentage, 0 to 1.</param>
+    /// <returns>floor(parsed percentage · number of curves), clamped to the control points.</returns>
     public int GetPointNumber(float percentage)
     {
         int n = numberOfCurves;
         return PlatformMath.Clamp(PlatformMath.FloorToInt(ParsePercentage(percentage) / (1f / n)), 0, _points.Count - 1);
     }
 
-    /// <summary>floor(p·n), p parsed when isNormalised.</summary>
+    /// <summary>The control point at or before a place: floor(p · number of curves), unclamped.</summary>
+    /// <param name="percentage">The place, 0 to 1.</param>
+    /// <param name="isNormalised">True when the place is an arc-length percentage (it is parsed first); false
+    /// for a curve parameter.</param>
     public int GetLastPointIndex(float percentage, bool isNormalised)
     {
         float p = isNormalised ? ParsePercentage(percentage) : PlatformMath.SanitisePercentage(percentage);
         return PlatformMath.FloorToInt(p * numberOfCurves);
     }
 
-    /// <summary>ceil(p·n), p parsed when isNormalised.</summary>
+    /// <summary>The control point at or after a place: ceil(p · number of curves), unclamped.</summary>
+    /// <param name="percentage">The place, 0 to 1.</param>
+    /// <param name="isNormalised">True when the place is an arc-length percentage (it is parsed first); false
+    /// for a curve parameter.</param>
     public int GetNextPointIndex(float percentage, bool isNormalised)
     {
         float p = isNormalised ? ParsePercentage(percentage) : PlatformMath.SanitisePercentage(percentage);
         return PlatformMath.CeilToInt(p * numberOfCurves);
     }
 
-    /// <summary>Place of a percentage between two control points' path percentages, 0 to 1.</summary>
+    /// <summary>
+    /// Where a curve parameter lies between two control points: 0 at the lower of their path percentages, 1 at the
+    /// higher, clamped to [0, 1].
+    /// </summary>
+    /// <param name="pointA">One control point (a point not on the path counts as −1 / number of curves).</param>
+    /// <param name="pointB">The other control point.</param>
+    /// <param name="percentage">A curve parameter, 0 to 1.</param>
+    /// <returns>The fraction of the way, or the points' common percentage when both sit at the same place.</returns>
     public float GetCurvePercentage(CurvePathControlPoint? pointA, CurvePathControlPoint? pointB, float percentage)
     {
         float a = GetPathPercentage(pointA);
@@ -492,7 +237,13 @@ public partial class CurvePath
         return PlatformMath.Clamp01((percentage - min) / (max - min));
     }
 
-    /// <summary>Place of a percentage between two path points' percents, 0 to 1.</summary>
+    /// <summary>
+    /// Where a curve parameter lies between two path points: 0 at the lower of their <c>percent</c>, 1 at the
+    /// higher, clamped to [0, 1].
+    /// </summary>
+    /// <param name="pointA">One path point.</param>
+    /// <param name="pointB">The other path point.</param>
+    /// <param name="percentage">A curve parameter, 0 to 1.</param>
     public float GetCurvePercentage(CurvePathPoint pointA, CurvePathPoint pointB, float percentage)
     {
         ArgumentNullException.ThrowIfNull(pointA);
@@ -504,7 +255,11 @@ public partial class CurvePath
         return PlatformMath.Clamp01((percentage - min) / (max - min));
     }
 
-    /// <summary>Writes and returns a path point's curvePercentage from its cpointA, cpointB and percent.</summary>
+    /// <summary>
+    /// Recomputes a path point's <c>curvePercentage</c>, the fraction of the way from its <c>cpointA</c> to its
+    /// <c>cpointB</c> at which its <c>percent</c> lies, and returns it.
+    /// </summary>
+    /// <param name="point">A path point in mode <see cref="PositionModes.Free"/>.</param>
     public float GetCurvePercentage(CurvePathPoint point)
     {
         ArgumentNullException.ThrowIfNull(point);
@@ -516,10 +271,24 @@ public partial class CurvePath
         return point.curvePercentage;
     }
 
-    /// <summary>The position at an arc-length percentage.</summary>
+    /// <summary>
+    /// The world position at an arc-length percentage: 0.5 is halfway along the path's length. Advancing the
+    /// percentage by equal amounts moves at constant speed. Logs "Not enough points to define a curve" (error)
+    /// on a path of fewer than 2 control points.
+    /// </summary>
+    /// <param name="percentage">An arc-length percentage, 0 to 1 (wrapped on a looped path, clamped on an open
+    /// one).</param>
     public Vector3 GetPathPosition(float percentage) => GetPathPosition(percentage, false);
 
-    /// <summary>The position at a percentage, a curve parameter when ignoreNormalisation is true.</summary>
+    /// <summary>
+    /// The world position at a percentage. On a normalised path the percentage is an arc-length share, refined on
+    /// the curves after the table look-up so that even steps far finer than the table cover equal lengths; with
+    /// <paramref name="ignoreNormalisation"/> it is a curve parameter (control point i of n curves at i / n).
+    /// Logs "Not enough points to define a curve" (error) with fewer than 2 control points and returns the lone
+    /// point's position, or (0, 0, 0) when there is none. Allocates nothing.
+    /// </summary>
+    /// <param name="percentage">The place, 0 to 1.</param>
+    /// <param name="ignoreNormalisation">True to take the percentage as a curve parameter.</param>
     public Vector3 GetPathPosition(float percentage, bool ignoreNormalisation)
     {
         positionEvaluations++;
@@ -564,13 +333,18 @@ public partial class CurvePath
         }
     }
 
-    /// <summary>The unit travel direction from the direction table.</summary>
+    /// <summary>The unit direction of travel at a share of the direction table (see the two-argument form).</summary>
+    /// <param name="percentage">A share of the table, 0 to 1.</param>
     public Vector3 GetPathDirection(float percentage) => GetPathDirection(percentage, false);
 
     /// <summary>
-    /// The unit travel direction; the percentage indexes the direction table directly (the flag has no effect).
-    /// Without tables the forward axis (0, 0, 1) is returned.
+    /// The unit direction of travel: the percentage indexes the direction table directly (its entries are evenly
+    /// spaced along the length), interpolating between neighbouring entries; each entry is the chord across a
+    /// window of <see cref="directionWidth"/> curve parameter either side. Without tables the forward axis
+    /// (0, 0, 1) is returned.
     /// </summary>
+    /// <param name="percentage">A share of the table, 0 to 1.</param>
+    /// <param name="normalisePercent">Kept for callers; it has no effect.</param>
     public Vector3 GetPathDirection(float percentage, bool normalisePercent)
     {
         _ = normalisePercent;
@@ -590,7 +364,14 @@ public partial class CurvePath
         return PlatformMath.Lerp(table[i], table[j], (percentage - iShare) / (jShare - iShare));
     }
 
-    /// <summary>The rotation from the orientation list; the identity before <see cref="Init"/>.</summary>
+    /// <summary>
+    /// The rotation at a place, interpolated between the orientation keys by the orientation list's mode (the
+    /// spherical cubic by default). The identity on a path without an orientation list (neither
+    /// <see cref="Init"/> nor <see cref="Create"/> ran) or without keys.
+    /// </summary>
+    /// <param name="percentage">The place, 0 to 1.</param>
+    /// <param name="ignoreNormalisation">True when the place is a curve parameter; false for an arc-length
+    /// percentage, parsed first.</param>
     public Quaternion GetPathRotation(float percentage, bool ignoreNormalisation)
     {
         percentage = PlatformMath.SanitisePercentage(percentage);

@@ -29,33 +29,60 @@ public partial class CurvePath
         Hermite = 3,
     }
 
-    /// <summary>Editing modes; no operation of the library reads them.</summary>
+    /// <summary>
+    /// Modes of a path editor, kept for tools built on the library; no operation of the library reads them.
+    /// </summary>
     public enum PointModes
     {
+        /// <summary>Moving the path as a whole.</summary>
         Transform = 0,
+        /// <summary>Editing control points.</summary>
         ControlPoints = 1,
+        /// <summary>Editing field-of-view keys.</summary>
         FOV = 2,
+        /// <summary>Editing event keys.</summary>
         Events = 3,
+        /// <summary>Editing speed keys.</summary>
         Speed = 4,
+        /// <summary>Editing delay keys.</summary>
         Delay = 5,
+        /// <summary>Editing easing keys.</summary>
         Ease = 6,
+        /// <summary>Editing orientation keys.</summary>
         Orientations = 7,
+        /// <summary>Editing tilt keys.</summary>
         Tilt = 8,
+        /// <summary>Adding control points.</summary>
         AddPathPoints = 9,
+        /// <summary>Removing control points.</summary>
         RemovePathPoints = 10,
+        /// <summary>Adding orientation keys.</summary>
         AddOrientations = 11,
+        /// <summary>Removing orientation keys.</summary>
         RemoveOrientations = 12,
+        /// <summary>Pointing orientation keys at a target.</summary>
         TargetOrientation = 13,
+        /// <summary>Adding field-of-view keys.</summary>
         AddFovs = 14,
+        /// <summary>Removing field-of-view keys.</summary>
         RemoveFovs = 15,
+        /// <summary>Adding tilt keys.</summary>
         AddTilts = 16,
+        /// <summary>Removing tilt keys.</summary>
         RemoveTilts = 17,
+        /// <summary>Adding event keys.</summary>
         AddEvents = 18,
+        /// <summary>Removing event keys.</summary>
         RemoveEvents = 19,
+        /// <summary>Adding speed keys.</summary>
         AddSpeeds = 20,
+        /// <summary>Removing speed keys.</summary>
         RemoveSpeeds = 21,
+        /// <summary>Adding delay keys.</summary>
         AddDelays = 22,
+        /// <summary>Removing delay keys.</summary>
         RemoveDelays = 23,
+        /// <summary>The path's options.</summary>
         Options = 24,
     }
 
@@ -134,9 +161,18 @@ public partial class CurvePath
     // Arc-length share at each joint (index / n of the last rebuild's n curves): the knots of the conversions.
     private float[]? _curveArcShares;
 
+    // The cubics of the curves the tables were built from (4 per curve), their number and their total length:
+    // the conversions refine their table look-up on them.
+    private Vector3[] _curveCoefficients = Array.Empty<Vector3>();
+    private double[] _curvePieceLengths = Array.Empty<double>();
+    private bool[] _curveRoughPieces = Array.Empty<bool>();
+    private int _curveCount;
+    private double _curveLength;
+
     // Scratch buffers of the rebuild, reused so that a rebuild allocates only its final tables.
     private Vector3[] _scratchCoefficients = Array.Empty<Vector3>();
     private double[] _scratchPieceLengths = Array.Empty<double>();
+    private bool[] _scratchRoughPieces = Array.Empty<bool>();
 
     private readonly List<string> _pointNames = new();
 
@@ -248,16 +284,19 @@ public partial class CurvePath
         set => _directionWidth = value;
     }
 
-    /// <summary>The sampled length of the path.</summary>
+    /// <summary>The path's length in world units, from the last rebuild (0 before one, or when all control points coincide).</summary>
     public float pathLength => _storedTotalArcLength;
 
     /// <summary>The orientation keys.</summary>
     public CurvePathOrientationList? orientationList => _orientationList;
 
-    /// <summary>The sampled positions.</summary>
+    /// <summary>
+    /// The stored samples' world positions, evenly spaced along the length: the start, the recorded samples and
+    /// the end. Null before the first rebuild, empty on a path that is not normalised.
+    /// </summary>
     public Vector3[]? storedPoints => _storedPoints;
 
-    /// <summary>The number of samples.</summary>
+    /// <summary>The number of stored samples, start and end included (about 1000 once the resolution has followed the length).</summary>
     public int storedValueArraySize => _storedValueArraySize;
 
     /// <summary>Part of the public data model; no operation fills it.</summary>
@@ -388,7 +427,11 @@ public partial class CurvePath
 
     // ------------------------------------------------------------------ initialisation
 
-    /// <summary>Creates the orientation list and, once, the four default control points.</summary>
+    /// <summary>
+    /// Makes the path ready: creates its orientation list (every time it is missing) and, the first time only,
+    /// the four default control points (−20, 0, −20), (20, 0, −20), (20, 0, 20) and (−20, 0, 20), each added with
+    /// a rebuild and an orientation key. <see cref="Create"/> makes a path through points of your own instead.
+    /// </summary>
     public void Init()
     {
         InitialiseLists();
@@ -407,6 +450,33 @@ public partial class CurvePath
             AddPoint(point);
         }
         initialised = true;
+    }
+
+    /// <summary>
+    /// Makes a ready path through the given positions, in order, instead of the four default control points of
+    /// <see cref="Init"/>: the orientation list is created, the tables are built (twice when
+    /// <see cref="autoSetStoedPointRes"/> is on, so the second build takes its resolution, a thousandth of the
+    /// length, from the first), and then <see cref="PathPointAddedEvent"/> is raised for every control point, so
+    /// each gets one orientation key facing along the finished path. A later <see cref="Init"/> adds nothing.
+    /// </summary>
+    /// <param name="positions">The control points' world positions; fewer than 2 make a path that logs
+    /// "Not enough points to define a curve" when it is sampled.</param>
+    /// <param name="interpolation">How the curves between control points are drawn.</param>
+    /// <param name="loop">Whether the last control point joins the first.</param>
+    /// <returns>The new path, normalised (its queries take arc-length percentages).</returns>
+    public static CurvePath Create(IEnumerable<Vector3> positions, Interpolation interpolation = Interpolation.Hermite, bool loop = false)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        var path = new CurvePath { _interpolation = interpolation, _looped = loop, initialised = true };
+        path.InitialiseLists();
+        foreach (Vector3 position in positions)
+            path._points.Add(new CurvePathControlPoint { worldPosition = position });
+        path.RecalculateStoredValues();
+        if (path.autoSetStoedPointRes)
+            path.RecalculateStoredValues();
+        foreach (CurvePathControlPoint point in path._points)
+            path.PathPointAddedEvent?.Invoke(point);
+        return path;
     }
 
     private void InitialiseLists()

@@ -91,7 +91,12 @@ public class CurvePathPointList
     /// <summary>Position of the point in the list, −1 when absent.</summary>
     public int IndexOf(CurvePathPoint point) => _points.IndexOf(point);
 
-    /// <summary>Adds a point anchored at a control point (mode FixedToPoint) and refreshes.</summary>
+    /// <summary>
+    /// Adds a point that follows a control point (mode <see cref="PositionModes.FixedToPoint"/>) and refreshes the
+    /// list; removing that control point from the path later removes the point.
+    /// </summary>
+    /// <param name="newPoint">The point to add.</param>
+    /// <param name="atPoint">The control point it sits on.</param>
     public void AddPoint(CurvePathPoint newPoint, CurvePathControlPoint atPoint)
     {
         ArgumentNullException.ThrowIfNull(newPoint);
@@ -101,7 +106,14 @@ public class CurvePathPointList
         RecalculatePoints();
     }
 
-    /// <summary>Adds a point between two control points (mode Free) and refreshes.</summary>
+    /// <summary>
+    /// Adds a point a fraction of the way between two control points (mode <see cref="PositionModes.Free"/>) and
+    /// refreshes the list; it is re-anchored when either control point is removed or one is added between them.
+    /// </summary>
+    /// <param name="newPoint">The point to add.</param>
+    /// <param name="curvePointA">The control point at fraction 0.</param>
+    /// <param name="curvePointB">The control point at fraction 1.</param>
+    /// <param name="curvePercetage">The fraction of the way, 0 to 1.</param>
     public void AddPoint(CurvePathPoint newPoint, CurvePathControlPoint curvePointA, CurvePathControlPoint curvePointB, float curvePercetage)
     {
         ArgumentNullException.ThrowIfNull(newPoint);
@@ -113,7 +125,12 @@ public class CurvePathPointList
         RecalculatePoints();
     }
 
-    /// <summary>Adds a point at a fixed percent (mode FixedToPercent) and refreshes.</summary>
+    /// <summary>
+    /// Adds a point at a fixed curve parameter (mode <see cref="PositionModes.FixedToPercent"/>) and refreshes the
+    /// list; it stays at that parameter through every edit of the path and is never culled.
+    /// </summary>
+    /// <param name="newPoint">The point to add.</param>
+    /// <param name="fixPercent">The curve parameter, 0 to 1.</param>
     public void AddPoint(CurvePathPoint newPoint, float fixPercent)
     {
         ArgumentNullException.ThrowIfNull(newPoint);
@@ -123,7 +140,8 @@ public class CurvePathPointList
         RecalculatePoints();
     }
 
-    /// <summary>Removes the point (if present) and refreshes.</summary>
+    /// <summary>Removes a point from the list (nothing when it is not in it) and refreshes the list.</summary>
+    /// <param name="newPoint">The point to remove.</param>
     public void RemovePoint(CurvePathPoint newPoint)
     {
         _points.Remove(newPoint);
@@ -133,7 +151,11 @@ public class CurvePathPointList
     /// <summary>Empties the list; nothing is refreshed.</summary>
     public void Clear() => _points.Clear();
 
-    /// <summary>Point lookup used by interpolation; null for an empty list.</summary>
+    /// <summary>
+    /// The point at an index as interpolation reads it: wrapped on a looped path, clamped on an open one, and
+    /// reaching into the next path's orientation list when the path runs on into it. Null for an empty list.
+    /// </summary>
+    /// <param name="index">An index, possibly past either end.</param>
     public CurvePathPoint? GetPoint(int index)
     {
         int count = _points.Count;
@@ -380,7 +402,12 @@ public class CurvePathPointList
         }
     }
 
-    /// <summary>Handler of the path's PathPointRemovedEvent.</summary>
+    /// <summary>
+    /// Handler of the path's <see cref="CurvePath.PathPointRemovedEvent"/>, raised before the control point leaves
+    /// the path: free points tied to it move to its neighbours, points fixed to it are removed; then the list is
+    /// refreshed.
+    /// </summary>
+    /// <param name="removedPathPoint">The control point being removed.</param>
     public void PathPointRemovedEvent(CurvePathControlPoint removedPathPoint)
     {
         if (lumaroPath == null || removedPathPoint == null)

@@ -133,7 +133,7 @@ public static class CustomPointMath
         return uu * u * p + 3f * uu * t * q + 3f * u * tt * a + tt * t * b;
     }
 
-    /// <summary>val²·(3 − 2·val), without clamping.</summary>
+    /// <summary>The smooth-step ease val²·(3 − 2·val): 0 at 0, 0.5 at 0.5, 1 at 1, flat at both ends; not clamped (2 gives −4).</summary>
     public static float SmoothStep(float val) => val * val * (3f - 2f * val);
 
     // ------------------------------------------------------------------ quaternion helpers
@@ -234,7 +234,7 @@ public static class CustomPointMath
             u * p.W + t * q.W));
     }
 
-    /// <summary>(−x, −y, −z, w).</summary>
+    /// <summary>The conjugate (−x, −y, −z, w): the inverse rotation of a unit quaternion.</summary>
     public static Quaternion GetQuatConjugate(Quaternion q) => new(-q.X, -q.Y, -q.Z, q.W);
 
     /// <summary>

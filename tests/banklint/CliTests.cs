@@ -28,7 +28,7 @@ public sealed class CliTests : IDisposable
     {
         WriteBanks("Ayer _ al cine.|fui|fue|iba|vaya\nYo estoy aquí.|estoy|está|estás\n");
 
-        var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
+        var (code, output) = Run("--no-spelling", "--no-thesaurus", "--no-blind", "--no-notes", _folder.Path);
 
         Assert.Equal(1, code);
         var gramatica = Path.Combine(_folder.Path, "gramatica.txt");
@@ -42,11 +42,13 @@ public sealed class CliTests : IDisposable
     {
         WriteBanks("Ayer _ al cine.|fui|fue|iba\n");
 
-        var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
+        var (code, output) = Run("--no-spelling", "--no-thesaurus", "--no-blind", "--no-notes", _folder.Path);
 
         Assert.Equal(0, code);
         Assert.Contains("SKIPPED: spelling checks skipped: turned off\n", output, StringComparison.Ordinal);
         Assert.Contains("SKIPPED: thesaurus checks skipped: turned off\n", output, StringComparison.Ordinal);
+        Assert.Contains("SKIPPED: blind-strategy checks skipped: turned off\n", output, StringComparison.Ordinal);
+        Assert.Contains("SKIPPED: notes checks skipped: turned off\n", output, StringComparison.Ordinal);
         Assert.EndsWith("no problems\n", output, StringComparison.Ordinal);
     }
 
@@ -56,13 +58,28 @@ public sealed class CliTests : IDisposable
         WriteBanks("Ayer _ al cine.|fui|fue|iba\n");
         var thesaurus = _folder.Write("th.dat", "ISO8859-1\nfeliz|1\n-|contento\n");
 
-        var (code, output) = Run("--no-spelling", "--thesaurus", thesaurus, "-v", _folder.Path);
+        var (code, output) = Run("--no-spelling", "--no-blind", "--no-notes", "--thesaurus", thesaurus, "-v", _folder.Path);
 
         Assert.Equal(0, code);
         var antonimos = Path.Combine(_folder.Path, "antonimos.txt");
         Assert.Contains($"unchecked: {antonimos}:1: thesaurus lacks \"zumbido\"\n", output, StringComparison.Ordinal);
         Assert.Contains("(synonyms): 1 questions, answers per question min 3 / avg 3.00 / max 3; thesaurus: 1 confirmed, 0 unchecked\n", output, StringComparison.Ordinal);
         Assert.Contains("(antonyms): 1 questions, answers per question min 3 / avg 3.00 / max 3; thesaurus: 0 confirmed, 1 unchecked\n", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_blind_rates_and_the_level_counts_are_printed_for_each_bank()
+    {
+        WriteBanks("Ayer _ al cine.|fui|fue|iba\n");
+        _folder.Write("gramatica.notas.tsv", "Ayer _ al cine.\tA1\t«Ayer» pide pretérito: fui.\n");
+
+        var (code, output) = Run("--no-spelling", "--no-thesaurus", _folder.Path);
+
+        Assert.Equal(1, code);
+        var gramatica = Path.Combine(_folder.Path, "gramatica.txt");
+        Assert.Contains($"{gramatica}: blind strategies (chance 33.3 %): longest 33.3 %, shortest 33.3 %, rarest 33.3 %, most common 33.3 %, shares the cue's root 33.3 %, negative prefix 33.3 %\n", output, StringComparison.Ordinal);
+        Assert.Contains($"{Path.Combine(_folder.Path, "gramatica.notas.tsv")}: 1 entries; levels A1 1 (100.0 %) / A2 0 (0.0 %)", output, StringComparison.Ordinal);
+        Assert.Contains($"{Path.Combine(_folder.Path, "sinonimos.notas.tsv")}: notes file missing", output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -14,6 +14,8 @@ public sealed class ContentTests : IDisposable
         {
             CheckSpelling = false,
             CheckThesaurus = false,
+            CheckBlind = false,
+            CheckNotes = false,
             StemExceptionsPath = _folder.Write("stem-exceptions.txt", exceptions),
         };
         return BankLinter.LintFiles([_folder.Write(file, content)], options);

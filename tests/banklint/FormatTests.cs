@@ -9,7 +9,7 @@ public sealed class FormatTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static readonly LintOptions FormatOnly = new() { CheckSpelling = false, CheckThesaurus = false };
+    private static readonly LintOptions FormatOnly = new() { CheckSpelling = false, CheckThesaurus = false, CheckBlind = false, CheckNotes = false };
 
     private LintResult Lint(string file, string content) =>
         BankLinter.LintFiles([_folder.Write(file, content)], FormatOnly);

@@ -12,7 +12,7 @@ public sealed class HostileFileTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static readonly LintOptions FormatOnly = new() { CheckSpelling = false, CheckThesaurus = false };
+    private static readonly LintOptions FormatOnly = new() { CheckSpelling = false, CheckThesaurus = false, CheckBlind = false, CheckNotes = false };
 
     private static string OverLong(long bytes) =>
         $"line of more than {BankFile.MaxLineCharacters} characters ({bytes} bytes); left out of the other checks";
@@ -54,7 +54,7 @@ public sealed class HostileFileTests : IDisposable
         bytes.AddRange(Utf8("\nHoy _ al cime.|voy|va|iba"));  // no final line feed
         var path = _folder.WriteBytes("gramatica.txt", [.. bytes]);
 
-        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false });
+        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false, CheckBlind = false, CheckNotes = false });
 
         Assert.DoesNotContain(result.Skipped, s => s.Check == CheckKind.Spelling);
         Assert.Equal(
@@ -99,7 +99,7 @@ public sealed class HostileFileTests : IDisposable
             Assert.Fail("needs /dev/zero");
         var bank = _folder.Write("sinonimos.txt", "¿Sinónimo de «feliz»?|contento|triste|alto\n");
 
-        var result = BankLinter.LintFiles([bank], new LintOptions { CheckSpelling = false, ThesaurusPath = "/dev/zero" });
+        var result = BankLinter.LintFiles([bank], new LintOptions { CheckSpelling = false, CheckBlind = false, CheckNotes = false, ThesaurusPath = "/dev/zero" });
 
         var skipped = Assert.Single(result.Skipped, s => s.Check == CheckKind.Thesaurus);
         Assert.Equal("thesaurus file unreadable: larger than 64 MiB: /dev/zero", skipped.Reason);
@@ -199,7 +199,7 @@ public sealed class HostileFileTests : IDisposable
     {
         var path = _folder.Write("definiciones.txt", "Casa pekeña.|hogar|mesa|silla\nUna cosa.|xqa xqb xqc xqd xqe xqf xqg|mesa|silla\n");
 
-        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false });
+        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false, CheckBlind = false, CheckNotes = false });
 
         Assert.Equal(
             [
@@ -222,7 +222,7 @@ public sealed class HostileFileTests : IDisposable
             text.Append("Una cosa.|").AppendJoin(' ', Enumerable.Range(l * perLine, perLine).Select(Word)).Append("|mesa|silla\n");
         var path = _folder.Write("definiciones.txt", text.ToString());
 
-        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false });
+        var result = BankLinter.LintFiles([path], new LintOptions { CheckThesaurus = false, CheckBlind = false, CheckNotes = false });
 
         var limitLine = BankLinter.MaxSpelledWords / perLine + 1;
         Assert.Contains(new Problem(path, limitLine, CheckKind.Spelling,

@@ -13,6 +13,8 @@ public sealed class SpellingTests : IDisposable
         var options = new LintOptions
         {
             CheckThesaurus = false,
+            CheckBlind = false,
+            CheckNotes = false,
             ExtraWordsPath = _folder.Write("extra.txt", "# invented for the fixtures\nblorfa\n"),
             DeliberateMisspellingsPath = _folder.Write("deliberate.txt", "# wrong spellings\nhaver\n"),
         };

@@ -26,6 +26,8 @@ public sealed class ThesaurusTests : IDisposable
         var options = new LintOptions
         {
             CheckSpelling = false,
+            CheckBlind = false,
+            CheckNotes = false,
             ThesaurusPath = _folder.WriteBytes("th.dat", Encoding.Latin1.GetBytes(Fixture)),
         };
         return BankLinter.LintFiles([_folder.Write(file, line + "\n")], options);

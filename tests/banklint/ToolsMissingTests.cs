@@ -19,11 +19,13 @@ public sealed class ToolsMissingTests : IDisposable
             HunspellCommand = command,
             HunspellDictionary = dictionary,
             ThesaurusPath = Path.Combine(_folder.Path, "missing.dat"),
+            CheckBlind = false,
+            CheckNotes = false,
         };
 
         var result = BankLinter.LintFiles([bank], options);
 
-        Assert.Equal([CheckKind.Spelling, CheckKind.Thesaurus], result.Skipped.Select(s => s.Check));
+        Assert.Equal([CheckKind.Spelling, CheckKind.Thesaurus], result.Skipped.Where(s => s.Reason != "turned off").Select(s => s.Check));
         Assert.All(result.Skipped, s => Assert.False(string.IsNullOrWhiteSpace(s.Reason)));
         Assert.Equal([new Problem(bank, 2, CheckKind.Format, "duplicate question: repeats line 1")], result.Problems);
 

@@ -20,15 +20,42 @@ public sealed class ReleaseFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The linux-x64 release archive, made once for these tests by the release script into a temporary folder.</summary>
-public sealed class ReleaseArchive : IDisposable
+/// <summary>
+/// A release test that hides every font of the system: it needs, besides the release build's tools,
+/// a mount namespace of its own (unshare); skipped, saying so, where the system does not allow one.
+/// </summary>
+public sealed class BareSystemFactAttribute : FactAttribute
 {
-    public ReleaseArchive()
+    public BareSystemFactAttribute()
+    {
+        Skip = new ReleaseFactAttribute(display: true).Skip;
+        if (Skip is not null)
+            return;
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("unshare", ["--mount", "--map-root-user", "true"]) { RedirectStandardError = true, UseShellExecute = false })!;
+            var error = probe.StandardError.ReadToEnd();
+            probe.WaitForExit();
+            if (probe.ExitCode != 0)
+                Skip = $"unshare cannot make a mount namespace here: {error.Trim()}";
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Skip = $"unshare is not installed ({e.Message})";
+        }
+    }
+}
+
+/// <summary>A release archive, made once for the tests that share it by the release script into a temporary folder, and unpacked.</summary>
+public abstract class ReleaseBuild : IDisposable
+{
+    protected ReleaseBuild(string rid)
     {
         Root = Directory.CreateTempSubdirectory("palabras-release-").FullName;
+        var watch = Stopwatch.StartNew();
         var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(Window.RepoRoot, "tools", "release", "make-release.sh"));
-        info.Environment["RIDS"] = "linux-x64";
+        info.Environment["RIDS"] = rid;
         info.Environment["OUT"] = Path.Combine(Root, "dist");
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -40,6 +67,7 @@ public sealed class ReleaseArchive : IDisposable
             return;
         }
 
+        BuildTime = watch.Elapsed;
         Archive = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim();
         if (p.ExitCode != 0 || Archive is null || !File.Exists(Archive))
         {
@@ -49,9 +77,18 @@ public sealed class ReleaseArchive : IDisposable
 
         Unpacked = Path.Combine(Root, "unpacked");
         Directory.CreateDirectory(Unpacked);
-        var tar = Process.Start("tar", ["-C", Unpacked, "-xzf", Archive])!;
-        tar.WaitForExit();
-        Folder = Directory.GetDirectories(Unpacked).Single();
+        if (Archive.EndsWith(".zip", StringComparison.Ordinal))
+        {
+            // The zip holds the files themselves, not a folder.
+            System.IO.Compression.ZipFile.ExtractToDirectory(Archive, Unpacked);
+            Folder = Unpacked;
+        }
+        else
+        {
+            var tar = Process.Start("tar", ["-C", Unpacked, "-xzf", Archive])!;
+            tar.WaitForExit();
+            Folder = Directory.GetDirectories(Unpacked).Single();
+        }
     }
 
     public string Root { get; }
@@ -59,6 +96,7 @@ public sealed class ReleaseArchive : IDisposable
     public string? Unpacked { get; }
     public string? Folder { get; }
     public string? Problem { get; }
+    public TimeSpan BuildTime { get; }
 
     public string RequireFolder()
     {
@@ -68,6 +106,9 @@ public sealed class ReleaseArchive : IDisposable
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }
+
+/// <summary>The linux-x64 release archive.</summary>
+public sealed class ReleaseArchive() : ReleaseBuild("linux-x64");
 
 public sealed class ReleaseTests : IClassFixture<ReleaseArchive>, IDisposable
 {
@@ -84,9 +125,12 @@ public sealed class ReleaseTests : IClassFixture<ReleaseArchive>, IDisposable
         var folder = _release.RequireFolder();
         Assert.Matches(@"palabras-\d+\.\d+\.\d+-linux-x64\.tar\.gz$", _release.Archive);
         // Built ahead of time: the runtime is inside the executable; the native libraries it loads come beside it.
-        foreach (var file in new[] { "Palabras.Desktop", "libSDL2-2.0.so.0", "libopenal.so", "libe_sqlite3.so", "assets/settings.json", "install.sh", "palabras.png" })
+        foreach (var file in new[] { "Palabras.Desktop", "libSDL2-2.0.so.0", "libopenal.so", "libe_sqlite3.so", "assets/settings.json", "assets/fonts/DejaVuSans.ttf", "assets/fonts/DejaVuSans-Bold.ttf", "assets/fonts/LICENSE.txt", "install.sh", "palabras.png" })
             Assert.True(File.Exists(Path.Combine(folder, file)), $"{file} is missing from the archive");
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(folder, "assets", "banks"), "*.txt"));
+        // The game's own fonts, as in the repository, with the licence that lets them be shipped.
+        foreach (var font in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "LICENSE.txt" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Window.RepoRoot, "assets", "fonts", font)), File.ReadAllBytes(Path.Combine(folder, "assets", "fonts", font)));
         var icon = Png.Read(Path.Combine(folder, "palabras.png"));
         Assert.Equal((256, 256), (icon.Width, icon.Height));
         // Transparent corners around the rounded square, the star's gold in the middle.
@@ -115,6 +159,9 @@ public sealed class ReleaseTests : IClassFixture<ReleaseArchive>, IDisposable
         var run = Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "\"$0\" \"$@\"; echo \"game exit: $?\"", exec, "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--after", "0.3", "--exit-after", "0.5"], ("DOTNET_ROOT", "/nonexistent"));
         Assert.True(run.Output.Contains("game exit: 0", StringComparison.Ordinal), run.Output + run.Error);
         Assert.Contains("scene Launch", run.Output);
+        // The icon and the event watch reach SDL through its Linux file name.
+        Assert.DoesNotContain("Unable to load", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("default icon", run.Output, StringComparison.Ordinal);
         var png = Png.Read(shot);
         Assert.Equal((450, 800), (png.Width, png.Height));
         // The launch scene's night-blue ground (the first frames, before the window has its size, are not shown whole).
@@ -124,6 +171,48 @@ public sealed class ReleaseTests : IClassFixture<ReleaseArchive>, IDisposable
         Assert.True(uninstall.ExitCode == 0, uninstall.Output + uninstall.Error);
         Assert.False(File.Exists(exec));
         Assert.False(File.Exists(Path.Combine(prefix, "share", "applications", "palabras.desktop")));
+    }
+
+    [BareSystemFact]
+    public void The_installed_game_starts_with_no_font_package_and_no_fontconfig()
+    {
+        var folder = _release.RequireFolder();
+        var prefix = Path.Combine(_dir, "prefix");
+        var install = Start("bash", [Path.Combine(folder, "install.sh")], ("PREFIX", prefix));
+        Assert.True(install.ExitCode == 0, install.Output + install.Error);
+        var exec = Path.Combine(prefix, "lib", "palabras", "Palabras.Desktop");
+
+        var started = Bare(exec, "data");
+        Assert.True(started.Output.Contains("game exit: 0", StringComparison.Ordinal), started.Output + started.Error);
+        Assert.Contains("scene Launch", started.Output);
+        Assert.DoesNotContain("font", started.Output + started.Error, StringComparison.OrdinalIgnoreCase);
+
+        // The same system without the game's fonts: each missing file is named, then the search's clear error.
+        Directory.Delete(Path.Combine(prefix, "lib", "palabras", "assets", "fonts"), recursive: true);
+        var bare = Bare(exec, "data2");
+        Assert.True(bare.Output.Contains("game exit: 1", StringComparison.Ordinal), bare.Output + bare.Error);
+        Assert.Contains($"The game's font file {Path.Combine(prefix, "lib", "palabras", "assets", "fonts", "DejaVuSans.ttf")} is missing", bare.Output);
+        Assert.Contains("DejaVuSans-Bold.ttf is missing", bare.Output);
+        Assert.Contains("palabras: No font found", bare.Error);
+        Assert.DoesNotContain("Unhandled exception", bare.Output + bare.Error, StringComparison.Ordinal);
+    }
+
+    // Runs the executable where no font can be seen: the font folders and fontconfig's own are empty
+    // (in a mount namespace of its own), fc-match cannot be started, and fontconfig reads an empty configuration.
+    private RunResult Bare(string exec, string data)
+    {
+        var config = Path.Combine(_dir, "empty-fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
+        const string hide = """
+            set -eu
+            for d in /usr/share/fonts /usr/local/share/fonts /etc/fonts; do if [ -d "$d" ]; then mount -t tmpfs none "$d"; fi; done
+            for p in $(command -v fc-match fc-list || true); do mount --bind /dev/null "$p"; done
+            if [ -n "$(ls -A /usr/share/fonts 2>/dev/null)" ]; then echo "the fonts are still visible" >&2; exit 3; fi
+            code=0
+            "$@" || code=$?
+            echo "game exit: $code"
+            """;
+        return Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "env", $"HOME={Path.Combine(_dir, "home")}", $"FONTCONFIG_FILE={config}", "unshare", "--mount", "--map-root-user", "sh", "-c", hide, "sh", exec, "--data-dir", Path.Combine(_dir, data), "--exit-after", "0.5"], ("DOTNET_ROOT", "/nonexistent"));
     }
 
     private static RunResult Start(string program, string[] args, params (string Name, string Value)[] environment)

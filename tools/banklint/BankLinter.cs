@@ -10,6 +10,12 @@ internal sealed class LintOptions
     public string HunspellDictionary { get; init; } = Hunspell.DefaultDictionary;
     public string ThesaurusPath { get; init; } = Thesaurus.DefaultPath;
 
+    /// <summary>Measure the strategies that win without Spanish, and the wrong answers never right.</summary>
+    public bool CheckBlind { get; init; } = true;
+
+    /// <summary>Check the notes file beside each bank (NAME.notas.tsv).</summary>
+    public bool CheckNotes { get; init; } = true;
+
     /// <summary>Words accepted everywhere; null for none.</summary>
     public string? ExtraWordsPath { get; init; }
 
@@ -38,12 +44,25 @@ public sealed record BankSummary(
     }
 }
 
+public sealed record LevelSummary(string File, int Entries, IReadOnlyDictionary<string, int> Counts)
+{
+    public override string ToString()
+    {
+        var total = Math.Max(1, Counts.Values.Sum());
+        var levels = string.Join(" / ", NotesFile.Levels.Select(l =>
+            string.Create(CultureInfo.InvariantCulture, $"{l} {Counts.GetValueOrDefault(l)} ({100.0 * Counts.GetValueOrDefault(l) / total:0.0} %)")));
+        return $"{File}: {Entries} entries; levels {levels}";
+    }
+}
+
 public sealed class LintResult
 {
     public List<Problem> Problems { get; } = [];
     public List<SkippedCheck> Skipped { get; } = [];
     public List<BankSummary> Summaries { get; } = [];
     public List<UncheckedQuestion> Unchecked { get; } = [];
+    public List<BlindRates> Rates { get; } = [];
+    public List<LevelSummary> Levels { get; } = [];
 
     public bool HasProblems => Problems.Count > 0;
 }
@@ -76,6 +95,15 @@ internal static class BankLinter
         {
             if (BankKinds.FromFileName(path) is null)
                 result.Problems.Add(new Problem(path, 0, CheckKind.Format, "not a bank name (gramatica, sinonimos, antonimos or definiciones .txt)"));
+        }
+        if (options.CheckNotes)
+        {
+            foreach (var path in Directory.EnumerateFiles(directory, "*" + NotesFile.Extension).Order(StringComparer.Ordinal))
+            {
+                var bank = Path.GetFileName(path)[..^NotesFile.Extension.Length] + ".txt";
+                if (BankKinds.FromFileName(bank) is null)
+                    result.Problems.Add(new Problem(path, 0, CheckKind.Notes, "notes file of no bank (gramatica, sinonimos, antonimos or definiciones .notas.tsv)"));
+            }
         }
         Lint(files, options, result);
         return result;
@@ -121,6 +149,24 @@ internal static class BankLinter
         foreach (var bank in banks)
             result.Problems.AddRange(ContentChecks.Check(bank, stemExceptions));
 
+        if (options.CheckBlind)
+        {
+            foreach (var bank in banks)
+            {
+                result.Problems.AddRange(BlindChecks.Check(bank, out var rates));
+                result.Rates.Add(rates);
+            }
+        }
+        else
+        {
+            result.Skipped.Add(new SkippedCheck(CheckKind.BlindStrategy, "turned off"));
+        }
+
+        if (options.CheckNotes)
+            CheckNotes(banks, result);
+        else
+            result.Skipped.Add(new SkippedCheck(CheckKind.Notes, "turned off"));
+
         if (options.CheckSpelling)
             CheckSpelling(banks, options, result);
         else
@@ -153,6 +199,23 @@ internal static class BankLinter
             counts.Count > 0 ? counts.Max() : 0,
             usesThesaurus ? confirmed[bank] : null,
             usesThesaurus ? result.Unchecked.Count(u => u.File == bank.DisplayPath) : null);
+    }
+
+    private static void CheckNotes(List<BankFile> banks, LintResult result)
+    {
+        foreach (var bank in banks)
+        {
+            var displayPath = NotesFile.PathFor(bank.DisplayPath);
+            var notes = NotesFile.Read(displayPath, displayPath);
+            if (notes is null)
+            {
+                result.Problems.Add(new Problem(displayPath, 0, CheckKind.Notes,
+                    $"notes file missing: every question of {Path.GetFileName(bank.DisplayPath)} needs a level and an explanation"));
+                continue;
+            }
+            result.Problems.AddRange(NotesChecks.Check(bank, notes, out var counts));
+            result.Levels.Add(new LevelSummary(displayPath, notes.Entries.Count, counts));
+        }
     }
 
     private enum Role
@@ -291,6 +354,49 @@ internal static class BankLinter
                     result.Unchecked.Add(new UncheckedQuestion(bank.DisplayPath, line.Number, why));
                 else if (outcome.Problems.Count == 0)
                     confirmed[bank]++;
+            }
+            if (bank.Kind == BankKind.Antonyms)
+                result.Problems.AddRange(RepeatedOppositions(bank, thesaurus));
+        }
+    }
+
+    /// <summary>
+    /// One opposition asked twice, once through a synonym: two cues that are synonyms with the same
+    /// key (rápido → lento, veloz → lento), or a cue that is the other item's key while the other
+    /// cue is a synonym of this key (rápido → lento, pausado → rápido), or the same pair reversed.
+    /// The same word asked twice is a repeated cue already.
+    /// </summary>
+    public static IEnumerable<Problem> RepeatedOppositions(BankFile bank, Thesaurus thesaurus)
+    {
+        var items = new List<(int Line, string Cue, string Key, string CueKey, string KeyKey)>();
+        foreach (var line in bank.Lines)
+        {
+            var cue = FormatChecks.AskedWord(bank.Kind, line.Question);
+            if (cue is null || line.Fields.Count < 2 || line.Fields[1].Trim().Length == 0)
+                continue;
+            var key = line.Fields[1].Trim();
+            items.Add((line.Number, cue.Trim(), key, BlindChecks.Normalize(cue), BlindChecks.Normalize(key)));
+        }
+        for (var b = 1; b < items.Count; b++)
+        {
+            var later = items[b];
+            for (var a = 0; a < b; a++)
+            {
+                var earlier = items[a];
+                string? why = null;
+                if (earlier.CueKey == later.KeyKey && earlier.KeyKey == later.CueKey)
+                    why = "the same pair reversed";
+                else if (earlier.KeyKey == later.KeyKey && earlier.CueKey != later.CueKey && thesaurus.AreSynonyms(earlier.Cue, later.Cue))
+                    why = $"«{later.Cue}» is a synonym of «{earlier.Cue}»";
+                else if (earlier.CueKey == later.KeyKey && thesaurus.AreSynonyms(later.Cue, earlier.Key))
+                    why = $"«{later.Cue}» is a synonym of «{earlier.Key}»";
+                else if (earlier.KeyKey == later.CueKey && thesaurus.AreSynonyms(earlier.Cue, later.Key))
+                    why = $"«{later.Key}» is a synonym of «{earlier.Cue}»";
+                if (why is null)
+                    continue;
+                yield return new Problem(bank.DisplayPath, later.Line, CheckKind.RepeatedOpposition,
+                    $"asks the opposition of line {earlier.Line} again: «{earlier.Cue}» → {earlier.Key} there, «{later.Cue}» → {later.Key} here; {why}");
+                break;
             }
         }
     }

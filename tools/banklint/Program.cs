@@ -11,7 +11,8 @@ namespace Palabras.BankLint
     public static class Cli
     {
         private const string Usage =
-            "usage: banklint [--verbose] [--no-spelling] [--no-thesaurus] [--hunspell COMMAND] [--dictionary NAME]\n" +
+            "usage: banklint [--verbose] [--no-spelling] [--no-thesaurus] [--no-blind] [--no-notes]\n" +
+            "                [--hunspell COMMAND] [--dictionary NAME]\n" +
             "                [--thesaurus FILE] [--extra-words FILE] [--misspellings FILE] [--stem-exceptions FILE]\n" +
             "                FOLDER|BANK.txt...";
 
@@ -21,6 +22,8 @@ namespace Palabras.BankLint
             var verbose = false;
             var spelling = true;
             var thesaurus = true;
+            var blind = true;
+            var notes = true;
             var hunspell = Hunspell.DefaultCommand;
             var dictionary = Hunspell.DefaultDictionary;
             var thesaurusPath = Thesaurus.DefaultPath;
@@ -45,6 +48,8 @@ namespace Palabras.BankLint
                         case "-v" or "--verbose": verbose = true; break;
                         case "--no-spelling": spelling = false; break;
                         case "--no-thesaurus": thesaurus = false; break;
+                        case "--no-blind": blind = false; break;
+                        case "--no-notes": notes = false; break;
                         case "--hunspell": hunspell = Value(); break;
                         case "--dictionary": dictionary = Value(); break;
                         case "--thesaurus": thesaurusPath = Value(); break;
@@ -78,6 +83,8 @@ namespace Palabras.BankLint
             {
                 CheckSpelling = spelling,
                 CheckThesaurus = thesaurus,
+                CheckBlind = blind,
+                CheckNotes = notes,
                 HunspellCommand = hunspell,
                 HunspellDictionary = dictionary,
                 ThesaurusPath = thesaurusPath,
@@ -115,6 +122,10 @@ namespace Palabras.BankLint
                 output.WriteLine();
             foreach (var summary in result.Summaries)
                 output.WriteLine(summary);
+            foreach (var rates in result.Rates)
+                output.WriteLine(rates);
+            foreach (var levels in result.Levels)
+                output.WriteLine(levels);
             if (verbose)
             {
                 foreach (var question in result.Unchecked)

@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Builds the release archives of the game: a self-contained publish of src/desktop for each runtime
-# (Native AOT for Linux, ReadyToRun for Windows), with the assets, the icon and (on Linux) the
-# installer beside the executable.
+# (Native AOT for Linux, ReadyToRun for Windows), with the assets (fonts and their licence among
+# them), the icon and the installer (Linux) or a LÉEME.txt (Windows) beside the executable.
 #   tools/release/make-release.sh                  # dist/palabras-VERSION-linux-x64.tar.gz and -win-x64.zip
 #   RIDS=linux-x64 OUT=/tmp/rel tools/release/make-release.sh
-# Needs the .NET 10 SDK (the runtime packs come from NuGet on the first run), tar and zip.
+# Needs the .NET 10 SDK (the runtime packs come from NuGet on the first run) and tar.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 cd "$root"
@@ -39,8 +39,11 @@ for rid in $rids; do
             tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
             echo "$out/$name.tar.gz" ;;
         win-*)
-            rm -f "$out/$name.zip"
-            (cd "$stage" && zip -qr "$out/$name.zip" "$name")
+            rm -f "$dir"/*.pdb
+            # Notepad reads UTF-8 surely with its mark, and lines end in CR LF.
+            { printf '\xef\xbb\xbf'; sed 's/$/\r/' tools/release/LÉEME.txt; } >"$dir/LÉEME.txt"
+            # The files at the top of the zip: Windows' "Extract all" puts them in a folder named after it.
+            dotnet run tools/release/Zip.cs "$dir" "$out/$name.zip"
             echo "$out/$name.zip" ;;
         *)
             tar -C "$stage" -czf "$out/$name.tar.gz" "$name"

@@ -41,7 +41,7 @@ internal static class AdsScene
         var buttons = new (string Name, string Caption, Color Color, Action Click)[]
         {
             ("Interstitial", "Intersticial", Coral, bench.Interstitial),
-            ("Rewarded", "Vídeo con premio", Teal, bench.Rewarded),
+            ("Rewarded", "Anuncio con premio", Teal, bench.Rewarded),
             ("Banner", "Banner sí / no", Violet, bench.ToggleBanner),
             ("DestroyBanner", "Quitar banner", Sky, AdsManager.DestroyBanner),
         };

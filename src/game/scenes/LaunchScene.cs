@@ -1,4 +1,5 @@
 using System.Numerics;
+using Palabras.Paths;
 using Palabras.Platform;
 using static Palabras.Game.SceneKit;
 using static Palabras.Platform.Placement;
@@ -17,6 +18,23 @@ internal static class LaunchScene
     /// <summary>When the jingle sounds, as the title lands.</summary>
     public const float JingleAt = 0.35f;
 
+    /// <summary>Canvas units a second at which the stars fly in along their paths.</summary>
+    public const float StarSpeed = 1100f;
+
+    /// <summary>When the first star sets off; each next one leaves this much later.</summary>
+    public const float StarDelay = 0.25f, StarInterval = 0.12f;
+
+    /// <summary>
+    /// The stars' flights, in the logo's coordinates: from below the screen, swinging out and in, to their
+    /// places over the title (the last point of each).
+    /// </summary>
+    public static readonly Vector3[][] StarFlights =
+    [
+        [new(-280f, -470f, 0f), new(-240f, 40f, 0f), new(-160f, 240f, 0f), new(-90f, 170f, 0f)],
+        [new(20f, -480f, 0f), new(150f, -40f, 0f), new(90f, 270f, 0f), new(0f, 200f, 0f)],
+        [new(280f, -470f, 0f), new(240f, 40f, 0f), new(160f, 240f, 0f), new(90f, 170f, 0f)],
+    ];
+
     public static void Build(Engine engine)
     {
         var canvas = engine.CreateObject("Canvas");
@@ -27,11 +45,20 @@ internal static class LaunchScene
         Text(engine, logo, "Title", "<b>Palabras</b>", 120f, Palette.Card.WithAlpha(0f), At(Anchors.Center, new(0f, 40f), new(640f, 170f)));
         Text(engine, logo, "Subtitle", "Juega con el español", 40f, Palette.Gold.WithAlpha(0f), At(Anchors.Center, new(0f, -80f), new(640f, 60f)));
         var stars = new Image[3];
+        var flights = new PathFlight[3];
         for (var i = 0; i < stars.Length; i++)
         {
-            var x = (i - 1) * 90f;
-            stars[i] = Add(engine, logo, "Star" + i, At(Anchors.Center, new(x, 170f + (i == 1 ? 30f : 0f)), new(56f, 56f)), Palette.Gold, ShapeNames.Star, raycast: false);
+            Vector3 start = StarFlights[i][0];
+            stars[i] = Add(engine, logo, "Star" + i, At(Anchors.Center, new(start.X, start.Y), new(56f, 56f)), Palette.Gold, ShapeNames.Star, raycast: false);
             stars[i].Transform.LocalScale = Vector3.Zero;
+            var path = CurvePath.Create(StarFlights[i]);
+            var delay = StarDelay + i * StarInterval;
+            flights[i] = stars[i].SceneObject.AddComponent<PathFlight>(f =>
+            {
+                f.Path = path;
+                f.Speed = StarSpeed;
+                f.Delay = delay;
+            });
         }
 
         var splash = logo.AddComponent<SplashAnimFunctions>(s => s.sound = SoundLibrary.Get(SoundLibrary.Jingle));
@@ -42,8 +69,10 @@ internal static class LaunchScene
             .Rotation("Title", AnimationCurve.Smooth((0f, -6f), (0.35f, 2f), (0.6f, 0f)));
         for (var i = 0; i < stars.Length; i++)
         {
-            var at = 0.45f + i * 0.12f;
-            clip.Scale("Star" + i, AnimationCurve.Smooth((at, 0f), (at + 0.18f, 1.25f), (at + 0.3f, 1f)));
+            // Small as it sets off, full size as it lands, then the pop.
+            var off = flights[i].Delay;
+            var land = off + flights[i].Duration;
+            clip.Scale("Star" + i, AnimationCurve.Smooth((off - 0.01f, 0f), (off, 0.55f), (land, 1f), (land + 0.12f, 1.25f), (land + 0.24f, 1f)));
         }
 
         clip.WithLength(Length)

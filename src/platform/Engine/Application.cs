@@ -129,19 +129,33 @@ public sealed class Application(string version, RuntimePlatform platform, IUrlOp
     }
 }
 
-/// <summary>Where the game keeps its files: the option, then PALABRAS_DATA_DIR, then the XDG data home.</summary>
+/// <summary>
+/// Where the game keeps its files: the option, then PALABRAS_DATA_DIR, then the platform's place for
+/// an application's own data: %LOCALAPPDATA%\Palabras on Windows, the XDG data home elsewhere.
+/// </summary>
 public static class DataDirectory
 {
     public const string EnvironmentVariable = "PALABRAS_DATA_DIR";
 
-    public static string Resolve(string? option = null)
+    public static string Resolve(string? option = null) => Resolve(option, OperatingSystem.IsWindows(), Environment.GetEnvironmentVariable);
+
+    /// <summary>The folder for the given platform, reading the environment through <paramref name="environment"/>.</summary>
+    public static string Resolve(string? option, bool windows, Func<string, string?> environment)
     {
         if (!string.IsNullOrEmpty(option))
             return Path.GetFullPath(option);
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var env = environment(EnvironmentVariable);
         if (!string.IsNullOrEmpty(env))
             return Path.GetFullPath(env);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (windows)
+        {
+            var local = environment("LOCALAPPDATA");
+            if (string.IsNullOrEmpty(local) || !Path.IsPathRooted(local))
+                local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return Path.Combine(local, "Palabras");
+        }
+
+        var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, "palabras");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -119,6 +119,22 @@ public sealed class ApplicationTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/tmp/opt", "/tmp/env", "/tmp/local", "/tmp/opt")]
+    [InlineData(null, "/tmp/env", "/tmp/local", "/tmp/env")]
+    [InlineData(null, null, "/tmp/local", "/tmp/local/Palabras")]
+    public void On_windows_the_data_directory_is_in_the_local_application_data(string? option, string? env, string? local, string expected)
+    {
+        var environment = new Dictionary<string, string?> { [DataDirectory.EnvironmentVariable] = env, ["LOCALAPPDATA"] = local, ["XDG_DATA_HOME"] = "/tmp/xdg" };
+        Assert.Equal(expected, DataDirectory.Resolve(option, windows: true, n => environment.GetValueOrDefault(n)));
+    }
+
+    [Fact]
+    public void On_windows_without_localappdata_the_system_folder_for_it_is_used()
+    {
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Palabras"), DataDirectory.Resolve(null, windows: true, _ => null));
+    }
+
     [Fact]
     public void The_log_file_gets_every_level_and_lines_from_other_threads()
     {
