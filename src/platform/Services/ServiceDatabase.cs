@@ -95,7 +95,12 @@ public sealed class ServiceDatabase
     }
 
     /// <summary>Appends events in the order given, in one transaction; false when the database is off.</summary>
-    public bool AppendEvents(IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events) => Run(c => AppendEventsOn(c, events), false);
+    public bool AppendEvents(IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events) =>
+        Run(c => AppendEventsOn(c, events), false, () =>
+        {
+            _heldEvents.AddRange(events);
+            return true;
+        });
 
     private bool AppendEventsOn(SqliteConnection c, IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events)
     {
@@ -141,7 +146,12 @@ public sealed class ServiceDatabase
     /// Records a score, keeping the player's best on that leaderboard; true once it is on disk
     /// (or was not better than the best kept). False when the database is off.
     /// </summary>
-    public bool SubmitScore(string leaderboard, string player, long score, DateTimeOffset time) => Run(c => SubmitScoreOn(c, leaderboard, player, score, time), false);
+    public bool SubmitScore(string leaderboard, string player, long score, DateTimeOffset time) =>
+        Run(c => SubmitScoreOn(c, leaderboard, player, score, time), false, () =>
+        {
+            _heldScores.Add((leaderboard, player, score, time));
+            return true;
+        });
 
     private bool SubmitScoreOn(SqliteConnection c, string leaderboard, string player, long score, DateTimeOffset time)
     {
@@ -211,7 +221,8 @@ public sealed class ServiceDatabase
         return new LeaderboardPage(leaderboard, entries, own, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture));
     }, null);
 
-    private T Run<T>(Func<SqliteConnection, T> work, T whenOff)
+    // hold: what a write does while another file stands in the database's place (kept, written when it is back).
+    private T Run<T>(Func<SqliteConnection, T> work, T whenOff, Func<T>? hold = null)
     {
         lock (_gate)
         {
@@ -230,17 +241,33 @@ public sealed class ServiceDatabase
             try
             {
                 var connection = _memory ?? (opened = OpenFile());
+                if (_ready && _memory is null && !IsOurs(connection))
+                {
+                    Log.Warning($"The services database {File} was replaced by another file while the game ran; that file is left as it is, and this session's events and scores are kept until the game's database is back.");
+                    _ready = false;
+                    _replaced = true;
+                }
+
                 if (!_ready)
                 {
+                    var empty = IsEmpty(connection);
                     if (Prepare(connection) is { } refusal)
                     {
-                        GoOff(refusal);
-                        return whenOff;
+                        if (!_replaced)
+                        {
+                            GoOff(refusal);
+                            return whenOff;
+                        }
+
+                        return hold is null ? whenOff : hold();
                     }
 
-                    if (replay)
-                        Replay(connection);
-
+                    // A file made anew gets the whole session; the game's own file back gets what was held meanwhile.
+                    if (replay || (_replaced && empty))
+                        Replay(connection, session: true);
+                    else if (_replaced)
+                        Replay(connection, session: false);
+                    _replaced = false;
                     _ready = true;
                 }
 
@@ -267,12 +294,30 @@ public sealed class ServiceDatabase
     private readonly List<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> _sessionEvents = [];
     private readonly List<(string Leaderboard, string Player, long Score, DateTimeOffset Time)> _sessionScores = [];
 
-    private void Replay(SqliteConnection c)
+    // Rows written while another file stood in the database's place.
+    private readonly List<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> _heldEvents = [];
+    private readonly List<(string Leaderboard, string Player, long Score, DateTimeOffset Time)> _heldScores = [];
+    private bool _replaced;
+
+    // The mark the game puts on its own file, to tell it from one put in its place.
+    private const long ApplicationId = 0x50414C42;
+
+    private static bool IsOurs(SqliteConnection c) => Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture) == ApplicationId;
+
+    private static bool IsEmpty(SqliteConnection c) => Convert.ToInt64(Scalar(c, "SELECT COUNT(*) FROM sqlite_master"), CultureInfo.InvariantCulture) == 0;
+
+    private void Replay(SqliteConnection c, bool session)
     {
-        var events = _sessionEvents.ToList();
-        var scores = _sessionScores.ToList();
-        _sessionEvents.Clear();
-        _sessionScores.Clear();
+        var events = session ? _sessionEvents.Concat(_heldEvents).ToList() : _heldEvents.ToList();
+        var scores = session ? _sessionScores.Concat(_heldScores).ToList() : _heldScores.ToList();
+        if (session)
+        {
+            _sessionEvents.Clear();
+            _sessionScores.Clear();
+        }
+
+        _heldEvents.Clear();
+        _heldScores.Clear();
         _ready = true;
         if (events.Count > 0)
             AppendEventsOn(c, events);
@@ -341,7 +386,12 @@ public sealed class ServiceDatabase
             return "cannot be switched to its write-ahead journal (is it read-only?)";
         Pragmas(c);
         if (version == SchemaVersion)
+        {
+            // The game's own file from before the mark existed.
+            if (!IsOurs(c))
+                Execute(c, $"PRAGMA application_id = {ApplicationId}");
             return null;
+        }
         using var tx = c.BeginTransaction();
         Execute(c, """
             CREATE TABLE IF NOT EXISTS events (
@@ -358,6 +408,7 @@ public sealed class ServiceDatabase
             CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (leaderboard, score DESC);
             """, tx);
         Execute(c, $"PRAGMA user_version = {SchemaVersion}", tx);
+        Execute(c, $"PRAGMA application_id = {ApplicationId}", tx);
         tx.Commit();
         return null;
     }

@@ -134,6 +134,44 @@ public sealed class ServiceDatabaseTests : IDisposable
         Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_put_in_the_database_s_place_is_left_as_it_is_and_the_rows_meanwhile_are_written_when_the_game_s_file_is_back(bool foreignRemovedInstead)
+    {
+        var db = ServiceDatabase.For(_dir.Path);
+        var t = new DateTimeOffset(2026, 12, 25, 10, 0, 0, TimeSpan.Zero);
+        Assert.True(db.AppendEvents([(t, "antes", [])]));
+        Assert.True(db.SubmitScore("Gramatica", "ana", 12, t));
+        var original = DbFile + ".original";
+        File.Move(DbFile, original);
+        using (var c = new SqliteConnection($"Data Source={DbFile};Pooling=False"))
+        {
+            c.Open();
+            using var make = c.CreateCommand();
+            make.CommandText = "CREATE TABLE clientes (nombre TEXT); INSERT INTO clientes VALUES ('x')";
+            make.ExecuteNonQuery();
+        }
+
+        var foreign = File.ReadAllBytes(DbFile);
+        Assert.True(db.AppendEvents([(t.AddSeconds(1), "durante", [])]));
+        Assert.True(db.SubmitScore("Sinonimos", "ana", 5, t.AddSeconds(1)));
+        Assert.Equal(foreign, File.ReadAllBytes(DbFile));
+        Assert.True(db.IsUsable);
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("was replaced by another file", StringComparison.Ordinal));
+
+        // Back: the game's own file returns, or the stranger goes and a new file is made.
+        if (foreignRemovedInstead)
+            File.Delete(DbFile);
+        else
+            File.Move(original, DbFile, overwrite: true);
+        Assert.True(db.AppendEvents([(t.AddSeconds(2), "después", [])]));
+
+        Assert.Equal(["antes", "durante", "después"], db.ReadEvents().Select(e => e.Name));
+        Assert.Equal((12L, 5L), (db.BestScore("Gramatica", "ana"), db.BestScore("Sinonimos", "ana")));
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void A_broken_character_is_refused_rather_than_changed() =>
         Assert.Contains("broken character at position 1", ServiceDatabase.CheckText("a\uD800b", "the name"), StringComparison.Ordinal);
