@@ -33,6 +33,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private long _loops;
     private bool _wasMinimised;
     private bool _screenshotTaken;
+    private const int WholeFirstFrames = 30;
 
     public PalabrasGame(Options options)
     {
@@ -109,6 +110,11 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             Log.Info(minimised ? "Window minimised: paused." : "Window restored: resumed.");
             RunningEngine.Clock.Paused = minimised;
         }
+
+        // The window's surface can take its size after the first frames were drawn into it, and a screen
+        // that does not change would stay cut: the first frames are drawn whole.
+        if (_loops < WholeFirstFrames)
+            _renderer!.Invalidate();
 
         // Back on screen, or uncovered: what the window showed is gone, the kept frame is presented again.
         if ((_wasMinimised && !minimised) || _sdl?.TakeExposed() == true)

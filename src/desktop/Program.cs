@@ -10,6 +10,8 @@ internal static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        // Before anything reads a culture: a malformed locale would abort the runtime.
+        LocaleGuard.Apply();
         SdlLibrary.Register();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
@@ -28,6 +30,14 @@ internal static class Program
         if (options.WriteIcon is { } iconFile)
             return WriteIcon(iconFile, options.IconSize);
 
+        // Never in a folder of the system: checked before anything is written.
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        if (DataDirectory.Refusal(dataDir) is { } refused)
+        {
+            Console.Error.WriteLine($"palabras: {refused}");
+            return 1;
+        }
+
         // SDL and the graphics device take most of the start on the main thread; everything that needs
         // no window is done meanwhile on worker threads (reading and checking the fonts among it).
         // Fonts: the command line, then the settings file, then the game's own, then the system's.
@@ -38,6 +48,15 @@ internal static class Program
         var regularFont = Task.Run(() => FontLocator.Load(font, bold: false));
         var boldFont = Task.Run(() => FontLocator.Load(boldFontFile, bold: true));
         var mainThread = Environment.CurrentManagedThreadId;
+
+        // One game per data folder: a second one says so, in the window and here, and touches nothing.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var busy);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"palabras: {busy}");
+            return ShowBusy(options, dataDir, mainThread, regularFont, boldFont);
+        }
+
         var opening = Task.Run(() => Session.Open(options, mainThread));
 
         Session? session = null;
@@ -55,6 +74,8 @@ internal static class Program
             // Settings problems go to the log file as well as the terminal, now that the log is open.
             foreach (var problem in settingsErrors)
                 Log.Error(problem);
+            if (LocaleGuard.Problem is { } locale)
+                Log.Warning(locale);
             using var signals = ShutdownSignals.Listen(session.Engine.App);
             return Run(game, session, options, regularFont.GetAwaiter().GetResult(), boldFont.GetAwaiter().GetResult());
         }
@@ -63,6 +84,28 @@ internal static class Program
             // The window goes first, then the engine and the log, as they were opened.
             (session ?? (opening.IsCompletedSuccessfully ? opening.Result : null))?.Dispose();
         }
+    }
+
+    // An engine with nothing on disk, for the one notice; the exit code is 1 whatever the player does.
+    private static int ShowBusy(Options options, string dataDir, int mainThread, Task<FontLoad> regularFont, Task<FontLoad> boldFont)
+    {
+        using var game = new PalabrasGame(options);
+        if (DisplayCheck.Problem() is not null)
+            return 1;
+        var (regular, bold) = (regularFont.GetAwaiter().GetResult().Bytes, boldFont.GetAwaiter().GetResult().Bytes);
+        if (regular is null || bold is null)
+            return 1;
+        using var engine = new Engine(new EngineOptions { Prefs = PreferencesStore.InMemory(), Locale = options.Locale, MainThreadId = mainThread });
+        BusyScene.Register(engine, dataDir);
+        game.Start(engine, Task.Run(() =>
+        {
+            var fonts = new GameFonts(regular, bold);
+            Fonts.Metrics = fonts.Metrics;
+            engine.LoadSceneNow(BusyScene.Name);
+            return fonts;
+        }));
+        game.Run();
+        return 1;
     }
 
     private static int Run(PalabrasGame game, Session session, Options options, FontLoad regularFont, FontLoad boldFont)

@@ -118,19 +118,26 @@ public sealed class HostileFileTests : IDisposable
         Assert.DoesNotContain(result.Problems, p => p.Check == CheckKind.Format);
     }
 
-    [Fact]
-    public void Reading_stops_after_the_size_limit_of_an_endless_device()
+    [Theory]
+    [InlineData("device", "unreadable: it leads out of its folder, to /dev/zero")]
+    [InlineData("passwd", "unreadable: it leads out of its folder, to /etc/passwd")]
+    [InlineData("pipe", "unreadable: it is not a regular file (a pipe or a device)")]
+    public async Task A_link_out_of_the_folder_or_a_pipe_in_a_bank_s_place_is_refused_at_once_and_never_echoed(string what, string reason)
     {
-        if (!File.Exists("/dev/zero"))
-            Assert.Fail("needs /dev/zero");
-        var link = Path.Combine(_folder.Path, "definiciones.txt");
-        File.CreateSymbolicLink(link, "/dev/zero");
+        var bank = Path.Combine(_folder.Path, "definiciones.txt");
+        if (what == "pipe")
+            System.Diagnostics.Process.Start("mkfifo", bank)!.WaitForExit();
+        else
+            File.CreateSymbolicLink(bank, what == "device" ? "/dev/zero" : "/etc/passwd");
 
-        var result = BankLinter.LintFiles([link], FormatOnly);
-
-        Assert.Equal(
-            [(0, "no questions"), (1, OverLong(BankFile.MaxBytes)), (1, "bank is larger than 64 MiB; the rest is not read")],
-            result.Problems.Select(p => (p.Line, p.Reason)));
+        foreach (var run in new Func<LintResult>[] { () => BankLinter.LintFiles([bank], FormatOnly), () => BankLinter.LintDirectory(_folder.Path, FormatOnly) })
+        {
+            var lint = Task.Run(run);
+            Assert.True(await Task.WhenAny(lint, Task.Delay(TimeSpan.FromSeconds(30))) == lint, $"the linter waited on a {what}");
+            var problems = (await lint).Problems;
+            Assert.Contains((0, reason), problems.Where(p => p.File == bank).Select(p => (p.Line, p.Reason)));
+            Assert.DoesNotContain(problems, p => p.Reason.Contains("root", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -43,8 +43,12 @@ internal sealed class BankFile
         var problems = new List<Problem>();
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
-            ReadLines(stream, displayPath, lines, problems);
+            // A pipe or a device in a bank's place is refused at once: opening a pipe would wait for a writer.
+            using var stream = Palabras.Platform.BoundedFile.OpenRegular(path, out var problem);
+            if (stream is null)
+                problems.Add(new Problem(displayPath, 0, CheckKind.Format, $"unreadable: {problem}"));
+            else
+                ReadLines(stream, displayPath, lines, problems);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -84,10 +84,12 @@ internal static class BankLinter
         foreach (var (fileName, _) in BankKinds.Known)
         {
             var path = Path.Combine(directory, fileName);
-            if (File.Exists(path))
-                files.Add(path);
-            else
+            if (!File.Exists(path))
                 result.Problems.Add(new Problem(path, 0, CheckKind.Format, "bank missing"));
+            else if (OutsideItsFolder(path) is { } real)
+                result.Problems.Add(new Problem(path, 0, CheckKind.Format, $"unreadable: it leads out of its folder, to {real}"));
+            else
+                files.Add(path);
         }
         foreach (var path in Directory.EnumerateFiles(directory, "*.txt").Order(StringComparer.Ordinal))
         {
@@ -107,6 +109,13 @@ internal static class BankLinter
         return result;
     }
 
+    // A bank is a file of its folder: a link that leads elsewhere (to /etc/passwd) is not read, lest its words be echoed.
+    private static string? OutsideItsFolder(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        return Palabras.Platform.AssetPaths.Contains(folder, path, out var real) ? null : real;
+    }
+
     /// <summary>Lints the given bank files; each file's kind comes from its name.</summary>
     public static LintResult LintFiles(IEnumerable<string> files, LintOptions options)
     {
@@ -116,6 +125,8 @@ internal static class BankLinter
         {
             if (!File.Exists(path))
                 result.Problems.Add(new Problem(path, 0, CheckKind.Format, "bank missing"));
+            else if (OutsideItsFolder(path) is { } real)
+                result.Problems.Add(new Problem(path, 0, CheckKind.Format, $"unreadable: it leads out of its folder, to {real}"));
             else if (BankKinds.FromFileName(path) is null)
                 result.Problems.Add(new Problem(path, 0, CheckKind.Format, "not a bank name (gramatica, sinonimos, antonimos or definiciones .txt)"));
             else

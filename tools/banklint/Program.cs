@@ -1,5 +1,9 @@
 using Palabras.BankLint;
+using Palabras.Platform;
 
+// Before anything reads a culture: a malformed locale would abort the runtime.
+if (LocaleGuard.Apply() is { } locale)
+    Console.Error.WriteLine($"banklint: {locale}");
 return Cli.Run(args, Console.Out, Console.Error);
 
 namespace Palabras.BankLint

@@ -11,6 +11,9 @@ internal struct CategoryData
     public int AnswerTime;
     public List<string[]> Questions;
 
+    /// <summary>The longest bank line that is asked: what the play screen can lay out.</summary>
+    public const int MaxLineLength = 1000;
+
     public CategoryData()
     {
         Name = "";
@@ -32,6 +35,14 @@ internal struct CategoryData
             line++;
             if (piece.Length == 0)
                 continue;
+            // A line no screen can show (the bank checker's own limit) is reported and left out whole.
+            if (piece.Length > MaxLineLength)
+            {
+                Log.Warning($"{DataFile?.Name}:{line}: the line has {piece.Length} characters, more than {MaxLineLength}; it will not be asked.");
+                Questions.Add([piece[..40]]);
+                continue;
+            }
+
             var record = piece.Split('|', StringSplitOptions.RemoveEmptyEntries);
             if (!IsPresentable(record))
             {

@@ -14,18 +14,27 @@ internal class GameConfiguration : Component
     public int GamePrepareTime = 2;
     public int GameCountdown = 3;
     public float GameCountdownPause = 0.2f;
-    public float[] StarRewardPercentage = new float[4];
+    public float[] StarRewardPercentage = [0.2f, 0.4f, 0.6f, 0.8f];
     public string MissingWordText = "_____";
 
-    // Category data
-    public CategoryData[] Data = [new(), new(), new(), new()];
+    // Category data: the four shipped categories, so a settings file that cannot be read still leaves a game to play.
+    public CategoryData[] Data =
+    [
+        new() { Index = 0, Name = "Gramática", AnswerTime = 20 },
+        new() { Index = 1, Name = "Sinónimos", AnswerTime = 20 },
+        new() { Index = 2, Name = "Antónimos", AnswerTime = 20 },
+        new() { Index = 3, Name = "Definiciones", AnswerTime = 20 },
+    ];
+
+    /// <summary>The banks of the built-in categories, inside the assets folder, in the order of <see cref="Data"/>.</summary>
+    public static readonly IReadOnlyList<string> DefaultBankFiles = ["banks/gramatica.txt", "banks/sinonimos.txt", "banks/antonimos.txt", "banks/definiciones.txt"];
 
     // Endgame
-    public string[] Messages_0_30 = [];
-    public string[] Messages_31_65 = [];
-    public string[] Messages_66_100 = [];
-    public string[] Messages_101_200 = [];
-    public string[] Messages_201_plus = [];
+    public string[] Messages_0_30 = ["¡Buen comienzo! Cada partida te hace más fuerte."];
+    public string[] Messages_31_65 = ["¡Bien hecho! Vas encontrando el ritmo."];
+    public string[] Messages_66_100 = ["¡Muy bien! Eso ya es nivel avanzado."];
+    public string[] Messages_101_200 = ["¡Extraordinario! Tienes un vocabulario envidiable."];
+    public string[] Messages_201_plus = ["¡Legendario! Nadie juega con las palabras como tú."];
 
     // Delays
     public float QuestionRemoveDelay = 1f;
@@ -75,8 +84,41 @@ internal class GameConfiguration : Component
     /// </summary>
     public static void ApplySettings(GameConfiguration configuration, ContentRoot content)
     {
-        if (content.Path is { } root)
-            content.ReadSection(nameof(GameConfiguration), s => configuration.Read(s, root));
+        if (content.Path is not { } root)
+            return;
+        var read = false;
+        content.ReadSection(nameof(GameConfiguration), s =>
+        {
+            configuration.Read(s, root);
+            read = s.Has(nameof(Data));
+        });
+        // No category table could be read (no file, broken JSON, no table in it): the built-in
+        // categories play on the shipped banks.
+        if (!read)
+            configuration.LoadDefaultBanks(root);
+    }
+
+    private void LoadDefaultBanks(string assetsDir)
+    {
+        for (var i = 0; i < Data.Length && i < DefaultBankFiles.Count; i++)
+        {
+            if (Data[i].DataFile is not null)
+                continue;
+            if (AssetPaths.Inside(assetsDir, DefaultBankFiles[i]) is not { } full)
+            {
+                Log.Error($"The built-in bank {DefaultBankFiles[i]} is not inside the assets folder {assetsDir}.");
+                continue;
+            }
+
+            try
+            {
+                Data[i].DataFile = TextResource.FromFile(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The built-in bank {DefaultBankFiles[i]} of \"{Data[i].Name}\" cannot be read ({e.Message}).");
+            }
+        }
     }
 
     // Bank files are read relative to the assets folder and must stay inside it.
@@ -99,6 +141,12 @@ internal class GameConfiguration : Component
         settings.StringArray(nameof(Messages_66_100), ref Messages_66_100);
         settings.StringArray(nameof(Messages_101_200), ref Messages_101_200);
         settings.StringArray(nameof(Messages_201_plus), ref Messages_201_plus);
+        foreach (var (name, messages) in new[] { (nameof(Messages_0_30), Messages_0_30), (nameof(Messages_31_65), Messages_31_65), (nameof(Messages_66_100), Messages_66_100), (nameof(Messages_101_200), Messages_101_200), (nameof(Messages_201_plus), Messages_201_plus) })
+        {
+            for (var i = 0; i < messages.Length; i++)
+                messages[i] = Bounded(settings, $"{name}[{i}]", messages[i], MaxMessageLength);
+        }
+
         settings.Float(nameof(QuestionRemoveDelay), ref QuestionRemoveDelay);
         settings.Float(nameof(GameEndDelay), ref GameEndDelay);
         settings.Float(nameof(TransitionDelay), ref TransitionDelay);
@@ -110,11 +158,32 @@ internal class GameConfiguration : Component
         settings.String(nameof(IOSRateGames), ref IOSRateGames);
     }
 
+    /// <summary>The longest results message a screen lays out; longer ones are cut.</summary>
+    public const int MaxMessageLength = 200;
+
+    /// <summary>The longest category name its button holds; longer ones are cut.</summary>
+    public const int MaxCategoryNameLength = 24;
+
+    // A text no screen can lay out (a name of thousands of letters covering the menu, a message of
+    // megabytes stalling the results) is cut where it ends, reported once, with its file and line.
+    private static string Bounded(SettingsReader settings, string field, string text, int max)
+    {
+        if (text.Length <= max)
+            return text;
+        var prefix = settings.PathPrefix.Length == 0 ? field : $"{settings.PathPrefix}.{field}";
+        settings.Errors.Add($"{settings.File}:{settings.Line}: \"{prefix}\" has {text.Length} characters, more than {max}; it is cut.");
+        var cut = max - 1;
+        if (char.IsHighSurrogate(text[cut - 1]))
+            cut--;
+        return text[..cut] + "…";
+    }
+
     private static CategoryData ReadCategory(SettingsReader item, string assetsDir)
     {
         var category = new CategoryData();
         item.Int(nameof(CategoryData.Index), ref category.Index);
         item.String(nameof(CategoryData.Name), ref category.Name);
+        category.Name = Bounded(item, nameof(CategoryData.Name), category.Name, MaxCategoryNameLength);
         item.Int(nameof(CategoryData.AnswerTime), ref category.AnswerTime);
         var file = "";
         item.String(nameof(CategoryData.DataFile), ref file);

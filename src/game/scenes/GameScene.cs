@@ -79,6 +79,15 @@ internal static class GameScene
             m.OnColor = Palette.Night;
         });
         ConsentWindow.Build(engine, canvas);
+        SaveNotice(engine, canvas);
+    }
+
+    /// <summary>The line that tells the player the game could not store what it should, over everything for a moment.</summary>
+    private static void SaveNotice(Engine engine, SceneObject canvas)
+    {
+        var pill = Add(engine, canvas, "SaveProblem", At(Anchors.Bottom, new(0f, 170f), new(660f, 110f)), Palette.Red, ShapeNames.Rounded, 36f, raycast: false);
+        var text = Text(engine, pill, "Text", "", 28f, Palette.Card, Inset(new(40f, 16f)), autoSize: (16f, 28f));
+        pill.SceneObject.AddComponent<SaveProblemNotice>(n => n.Text = text);
     }
 
     /// <summary>The sound on/off button at the top right: the speaker while sound is on, the crossed speaker while off.</summary>

@@ -60,6 +60,9 @@ public sealed class SettingsReader
         }
     }
 
+    /// <summary>A settings file is a few kilobytes; one far larger is refused whole rather than read without end.</summary>
+    public const long MaxBytes = 4 * 1024 * 1024;
+
     /// <summary>Reads and parses the file; a missing or unreadable file gives null and one error naming it.</summary>
     public static SettingsReader? Load(string path, List<string> errors)
     {
@@ -69,15 +72,13 @@ public sealed class SettingsReader
             return null;
         }
 
-        try
+        if (BoundedFile.TryRead(path, MaxBytes, out var problem) is not { } bytes)
         {
-            return Parse(path, System.IO.File.ReadAllBytes(path), errors);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.Add($"{path}: cannot be read ({e.Message}); the defaults are used.");
+            errors.Add($"{path}: cannot be read ({problem}); the defaults are used.");
             return null;
         }
+
+        return Parse(path, bytes, errors);
     }
 
     /// <summary>The line this object starts on.</summary>

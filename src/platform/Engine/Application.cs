@@ -60,6 +60,9 @@ public sealed class Application(string version, RuntimePlatform platform, IUrlOp
             var value = variable(name);
             if (string.IsNullOrEmpty(value) || value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal))
                 continue;
+            // The first one set decides, as for the C library; one that is no name names no country.
+            if (!LocaleGuard.IsLocaleName(value))
+                return "";
             var end = value.IndexOfAny(['.', '@']);
             return (end < 0 ? value : value[..end]).Replace('_', '-');
         }
@@ -157,6 +160,57 @@ public static class DataDirectory
             return Path.Combine(xdg, "palabras");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "palabras");
+    }
+
+    public const string LockFileName = "palabras.lock";
+
+    // Folders of the system itself: the game's files have no place there, whoever runs it.
+    private static readonly string[] SystemFolders = ["/dev", "/proc", "/sys", "/etc", "/bin", "/sbin", "/usr", "/lib", "/lib32", "/lib64", "/boot", "/run", "/var/run", "/var/lock"];
+
+    /// <summary>
+    /// Why the game must not keep its files in <paramref name="dataDir"/>: a relative path (no home
+    /// folder to put it under), a file where the folder should be, the root or a folder of the system
+    /// itself (followed through its links). Null when it may.
+    /// </summary>
+    public static string? Refusal(string dataDir)
+    {
+        if (!Path.IsPathRooted(dataDir))
+            return $"there is no home folder to keep the game's data in (\"{dataDir}\" is not a full path); give one with --data-dir or {EnvironmentVariable}";
+        if (File.Exists(dataDir) && !Directory.Exists(dataDir))
+            return $"{dataDir} is a file, not a folder";
+        var real = RealFolder(dataDir);
+        if (OperatingSystem.IsWindows())
+        {
+            var windows = Environment.GetFolderPath(Environment.SpecialFolder.Windows);
+            if (windows.Length > 0 && IsWithin(real, windows, StringComparison.OrdinalIgnoreCase))
+                return $"{dataDir} is a folder of the system, not a place for the game's data";
+            return null;
+        }
+
+        if (real == "/" || SystemFolders.Any(f => IsWithin(real, f, StringComparison.Ordinal)))
+            return $"{dataDir} is a folder of the system, not a place for the game's data";
+        return null;
+    }
+
+    private static bool IsWithin(string path, string folder, StringComparison comparison) =>
+        path.Equals(folder, comparison) || path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, comparison);
+
+    // The folder the system would use: the existing part of the path with its links followed.
+    private static string RealFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var existing = full;
+        while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } parent)
+            existing = parent;
+        try
+        {
+            var resolved = new DirectoryInfo(existing).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? existing;
+            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Join(resolved, Path.GetRelativePath(existing, full))));
+        }
+        catch (IOException)
+        {
+            return full;
+        }
     }
 
     public static string PreferencesFile(string dataDir) => Path.Combine(dataDir, "preferences.json");

@@ -14,6 +14,13 @@ public sealed class PreferencesStore
     private const string FloatsSection = "floats";
     private const string StringsSection = "strings";
 
+    // A store of a few scores and switches; anything far larger is not one.
+    private const long MaxFileBytes = 4 * 1024 * 1024;
+
+    // NaN and the infinities are not JSON, but an edited file may hold them: read as text with this
+    // mark, so that entry alone is kept aside instead of the whole file.
+    private const string NamedNumberMark = "\uE000";
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     // Entries of the file the store could not read, by section and key, as raw JSON: written back unchanged on save.
     private readonly Dictionary<string, Dictionary<string, string>> _kept = new(StringComparer.Ordinal);
@@ -64,6 +71,18 @@ public sealed class PreferencesStore
         return key;
     }
 
+    /// <summary>
+    /// Raised on the saving thread when a save fails, with the system's reason; the store keeps every
+    /// value and the next save writes them all again.
+    /// </summary>
+    public event Action<Exception>? SaveFailed;
+
+    /// <summary>Why the last save failed; null once a save has gone through (or before any).</summary>
+    public Exception? LastSaveFailure { get; private set; }
+
+    /// <summary>Raised on the saving thread when a save has reached the disk.</summary>
+    public event Action? Saved;
+
     /// <summary>Writes the store to its file. A failure is logged as an error and returns false; the old file stays as it was.</summary>
     public bool Save()
     {
@@ -87,11 +106,15 @@ public sealed class PreferencesStore
             }
 
             _files.Replace(temp, FilePath);
+            LastSaveFailure = null;
+            Saved?.Invoke();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            LastSaveFailure = e;
+            SaveFailed?.Invoke(e);
             try
             {
                 File.Delete(temp);
@@ -170,18 +193,15 @@ public sealed class PreferencesStore
     private void Load()
     {
         var path = FilePath!;
-        byte[] bytes;
-        try
+        if (!File.Exists(path) && !Directory.Exists(path))
+            return;
+        if (BoundedFile.TryRead(path, MaxFileBytes, out var problem) is not { } read)
         {
-            if (!File.Exists(path))
-                return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside(path, e.Message);
+            MoveAside(path, problem ?? "it cannot be read");
             return;
         }
+
+        var bytes = NamedNumbersAsText(read);
 
         JsonDocument doc;
         try
@@ -220,6 +240,17 @@ public sealed class PreferencesStore
 
                 foreach (var entry in section.Value.EnumerateObject())
                 {
+                    if (entry.Value.ValueKind == JsonValueKind.String && entry.Value.GetString() is { } text && text.StartsWith('\uE000'))
+                    {
+                        Forget(entry.Name);
+                        _values.Remove(entry.Name);
+                        if (!_kept.TryGetValue(section.Name, out var keptNumbers))
+                            _kept[section.Name] = keptNumbers = new Dictionary<string, string>(StringComparer.Ordinal);
+                        keptNumbers[entry.Name] = text[1..];
+                        Log.Warning($"{path}: \"{entry.Name}\" under \"{section.Name}\" holds {text[1..]}, which is not a number; it reads as missing and is kept in the file as it is.");
+                        continue;
+                    }
+
                     object? value = section.Name switch
                     {
                         IntsSection when entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var i) => i,
@@ -244,6 +275,64 @@ public sealed class PreferencesStore
                 }
             }
         }
+    }
+
+    // Outside strings, a bare NaN, Infinity or -Infinity becomes a marked string; everything else is left as it is.
+    private static byte[] NamedNumbersAsText(byte[] bytes)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        if (!text.Contains("NaN", StringComparison.Ordinal) && !text.Contains("Infinity", StringComparison.Ordinal))
+            return bytes;
+        var b = new StringBuilder(text.Length + 16);
+        var inString = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (inString)
+            {
+                b.Append(c);
+                if (c == '\\' && i + 1 < text.Length)
+                    b.Append(text[++i]);
+                else if (c == '"')
+                    inString = false;
+                continue;
+            }
+
+            if (c == '"')
+            {
+                inString = true;
+                b.Append(c);
+                continue;
+            }
+
+            var token = NamedNumberAt(text, i);
+            if (token is null)
+            {
+                b.Append(c);
+                continue;
+            }
+
+            b.Append('"').Append(NamedNumberMark).Append(token).Append('"');
+            i += token.Length - 1;
+        }
+
+        return System.Text.Encoding.UTF8.GetBytes(b.ToString());
+    }
+
+    private static string? NamedNumberAt(string text, int at)
+    {
+        foreach (var token in new[] { "-Infinity", "+Infinity", "Infinity", "NaN", "-NaN" })
+        {
+            if (string.CompareOrdinal(text, at, token, 0, token.Length) != 0)
+                continue;
+            var end = at + token.Length;
+            var before = at == 0 ? ' ' : text[at - 1];
+            var after = end >= text.Length ? ' ' : text[end];
+            if ((char.IsWhiteSpace(before) || before is ':' or ',' or '[') && (char.IsWhiteSpace(after) || after is ',' or '}' or ']'))
+                return token;
+        }
+
+        return null;
     }
 
     private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";

@@ -61,6 +61,9 @@ public sealed class InputSystem
 
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
+    /// <summary>Whether any key went down this frame.</summary>
+    public bool AnyKeyDown => _down.Count > 0;
+
     /// <summary>Key state as <paramref name="reader"/> sees it: nothing while a modal layer it is not in covers it.</summary>
     public bool GetKey(Key key, SceneObject reader) => Reaches(reader) && _held.Contains(key);
 

@@ -86,13 +86,23 @@ public sealed class ServiceDatabase
                 i++;
             else if (char.IsSurrogate(text[i]))
                 return $"{what} holds a broken character at position {i}";
+            // SQLite's own functions and tools end a text at its first NUL: refused, never cut.
+            else if (text[i] == '\0')
+                return $"{what} holds a NUL character at position {i}";
         }
 
         return null;
     }
 
     /// <summary>Appends events in the order given, in one transaction; false when the database is off.</summary>
-    public bool AppendEvents(IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events) => Run(c =>
+    public bool AppendEvents(IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events) =>
+        Run(c => AppendEventsOn(c, events), false, () =>
+        {
+            _heldEvents.AddRange(events);
+            return true;
+        });
+
+    private bool AppendEventsOn(SqliteConnection c, IReadOnlyList<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> events)
     {
         using var tx = c.BeginTransaction();
         using var insert = c.CreateCommand();
@@ -111,8 +121,9 @@ public sealed class ServiceDatabase
         }
 
         tx.Commit();
+        _sessionEvents.AddRange(events);
         return true;
-    }, false);
+    }
 
     /// <summary>Every stored event, oldest first; empty when the database is off.</summary>
     public IReadOnlyList<StoredEvent> ReadEvents() => Run<IReadOnlyList<StoredEvent>>(c =>
@@ -135,7 +146,14 @@ public sealed class ServiceDatabase
     /// Records a score, keeping the player's best on that leaderboard; true once it is on disk
     /// (or was not better than the best kept). False when the database is off.
     /// </summary>
-    public bool SubmitScore(string leaderboard, string player, long score, DateTimeOffset time) => Run(c =>
+    public bool SubmitScore(string leaderboard, string player, long score, DateTimeOffset time) =>
+        Run(c => SubmitScoreOn(c, leaderboard, player, score, time), false, () =>
+        {
+            _heldScores.Add((leaderboard, player, score, time));
+            return true;
+        });
+
+    private bool SubmitScoreOn(SqliteConnection c, string leaderboard, string player, long score, DateTimeOffset time)
     {
         using var upsert = c.CreateCommand();
         upsert.CommandText = """
@@ -148,8 +166,9 @@ public sealed class ServiceDatabase
         upsert.Parameters.AddWithValue("$score", score);
         upsert.Parameters.AddWithValue("$time", time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
         upsert.ExecuteNonQuery();
+        _sessionScores.Add((leaderboard, player, score, time));
         return true;
-    }, false);
+    }
 
     /// <summary>The best score of a player on a leaderboard, null when none (or the database is off).</summary>
     public long? BestScore(string leaderboard, string player) => Run(c =>
@@ -202,24 +221,53 @@ public sealed class ServiceDatabase
         return new LeaderboardPage(leaderboard, entries, own, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture));
     }, null);
 
-    private T Run<T>(Func<SqliteConnection, T> work, T whenOff)
+    // hold: what a write does while another file stands in the database's place (kept, written when it is back).
+    private T Run<T>(Func<SqliteConnection, T> work, T whenOff, Func<T>? hold = null)
     {
         lock (_gate)
         {
             if (_failure is not null)
                 return whenOff;
+            // Deleted under a running game: made again, with what this session had written, before anything else.
+            var replay = false;
+            if (_ready && File is not null && !System.IO.File.Exists(File))
+            {
+                Log.Warning($"The services database {File} was removed while the game ran; it is made again with this session's events and scores.");
+                _ready = false;
+                replay = true;
+            }
+
             SqliteConnection? opened = null;
             try
             {
                 var connection = _memory ?? (opened = OpenFile());
+                if (_ready && _memory is null && !IsOurs(connection))
+                {
+                    Log.Warning($"The services database {File} was replaced by another file while the game ran; that file is left as it is, and this session's events and scores are kept until the game's database is back.");
+                    _ready = false;
+                    _replaced = true;
+                }
+
                 if (!_ready)
                 {
+                    var empty = IsEmpty(connection);
                     if (Prepare(connection) is { } refusal)
                     {
-                        GoOff(refusal);
-                        return whenOff;
+                        if (!_replaced)
+                        {
+                            GoOff(refusal);
+                            return whenOff;
+                        }
+
+                        return hold is null ? whenOff : hold();
                     }
 
+                    // A file made anew gets the whole session; the game's own file back gets what was held meanwhile.
+                    if (replay || (_replaced && empty))
+                        Replay(connection, session: true);
+                    else if (_replaced)
+                        Replay(connection, session: false);
+                    _replaced = false;
                     _ready = true;
                 }
 
@@ -240,6 +288,41 @@ public sealed class ServiceDatabase
                 opened?.Dispose();
             }
         }
+    }
+
+    // This session's rows, to write again into a file made anew after the old one was removed.
+    private readonly List<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> _sessionEvents = [];
+    private readonly List<(string Leaderboard, string Player, long Score, DateTimeOffset Time)> _sessionScores = [];
+
+    // Rows written while another file stood in the database's place.
+    private readonly List<(DateTimeOffset Time, string Name, AnalyticsParameter[] Parameters)> _heldEvents = [];
+    private readonly List<(string Leaderboard, string Player, long Score, DateTimeOffset Time)> _heldScores = [];
+    private bool _replaced;
+
+    // The mark the game puts on its own file, to tell it from one put in its place.
+    private const long ApplicationId = 0x50414C42;
+
+    private static bool IsOurs(SqliteConnection c) => Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture) == ApplicationId;
+
+    private static bool IsEmpty(SqliteConnection c) => Convert.ToInt64(Scalar(c, "SELECT COUNT(*) FROM sqlite_master"), CultureInfo.InvariantCulture) == 0;
+
+    private void Replay(SqliteConnection c, bool session)
+    {
+        var events = session ? _sessionEvents.Concat(_heldEvents).ToList() : _heldEvents.ToList();
+        var scores = session ? _sessionScores.Concat(_heldScores).ToList() : _heldScores.ToList();
+        if (session)
+        {
+            _sessionEvents.Clear();
+            _sessionScores.Clear();
+        }
+
+        _heldEvents.Clear();
+        _heldScores.Clear();
+        _ready = true;
+        if (events.Count > 0)
+            AppendEventsOn(c, events);
+        foreach (var s in scores)
+            SubmitScoreOn(c, s.Leaderboard, s.Player, s.Score, s.Time);
     }
 
     // A connection per batch of work: nothing stays open between writes, so another program can read the file.
@@ -290,13 +373,25 @@ public sealed class ServiceDatabase
             others.Parameters.AddWithValue("$c", OwnTables[2]);
             if (others.ExecuteScalar() is string table)
                 return $"holds a table \"{table}\" that is not the game's";
+            // Tables of the game's names but another program's making: stamping them would take the file over.
+            foreach (var (own, columns) in OwnColumns)
+            {
+                var found = Columns(c, own);
+                if (found.Count > 0 && !found.SequenceEqual(columns, StringComparer.Ordinal))
+                    return $"holds a table \"{own}\" whose columns ({string.Join(", ", found)}) are not the game's";
+            }
         }
 
         if (_memory is null && !string.Equals(Scalar(c, "PRAGMA journal_mode = WAL") as string, "wal", StringComparison.OrdinalIgnoreCase))
             return "cannot be switched to its write-ahead journal (is it read-only?)";
         Pragmas(c);
         if (version == SchemaVersion)
+        {
+            // The game's own file from before the mark existed.
+            if (!IsOurs(c))
+                Execute(c, $"PRAGMA application_id = {ApplicationId}");
             return null;
+        }
         using var tx = c.BeginTransaction();
         Execute(c, """
             CREATE TABLE IF NOT EXISTS events (
@@ -313,8 +408,27 @@ public sealed class ServiceDatabase
             CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (leaderboard, score DESC);
             """, tx);
         Execute(c, $"PRAGMA user_version = {SchemaVersion}", tx);
+        Execute(c, $"PRAGMA application_id = {ApplicationId}", tx);
         tx.Commit();
         return null;
+    }
+
+    private static readonly (string Table, string[] Columns)[] OwnColumns =
+    [
+        ("events", ["id", "time", "name", "parameters"]),
+        ("scores", ["leaderboard", "player", "score", "time"]),
+    ];
+
+    private static List<string> Columns(SqliteConnection c, string table)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info($t) ORDER BY cid";
+        command.Parameters.AddWithValue("$t", table);
+        using var reader = command.ExecuteReader();
+        var names = new List<string>();
+        while (reader.Read())
+            names.Add(reader.GetString(0));
+        return names;
     }
 
     private static object? Scalar(SqliteConnection c, string sql)

@@ -63,6 +63,15 @@ public sealed class CategoryDataTests : IDisposable
     }
 
     [Fact]
+    public void A_line_longer_than_a_screen_can_show_is_reported_and_never_asked()
+    {
+        var category = Loaded("¿A?|1|2\n¿" + new string('x', 2_000_000) + "?|sí|no", "banks/prueba.txt");
+        Assert.Equal(["banks/prueba.txt:2: the line has 2000008 characters, more than 1000; it will not be asked."], _host.Lines(LogLevel.Warning));
+        Assert.Equal([true, false], category.Questions.Select(CategoryData.IsPresentable));
+        Assert.True(category.Questions[1][0].Length <= 40);
+    }
+
+    [Fact]
     public void A_record_whose_right_answer_is_blank_is_not_asked_though_it_has_other_answers()
     {
         var category = Loaded("¿A?|1|2\n¿Hueco?|  |dos|tres", "banks/prueba.txt");

@@ -115,6 +115,62 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((3, 300), (_config.GameCountdown, _config.SecondsToRate));
     }
 
+    [Theory]
+    [InlineData("{ \"GameConfiguration\": { \"GameCountdown\": 5, ")]
+    [InlineData("{ \"GameConfiguration\": { \"GameCountdown\": 5 } }")]
+    [InlineData("\0\0\0")]
+    public void Without_a_category_table_the_four_shipped_categories_play_on_the_shipped_banks(string json)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "banks"));
+        foreach (var bank in GameConfiguration.DefaultBankFiles)
+            File.Copy(Path.Combine(Repository.AssetsDir, bank), Path.Combine(_dir, bank));
+        Apply(json);
+
+        Assert.Equal(["Gramática", "Sinónimos", "Antónimos", "Definiciones"], _config.Data.Select(d => d.Name));
+        for (var i = 0; i < 4; i++)
+        {
+            var category = _config.Data[i];
+            Assert.Equal(i, category.Index);
+            category.Load();
+            Assert.True(category.HasPresentableQuestions, category.Name);
+        }
+
+        Assert.Equal([0.2f, 0.4f, 0.6f, 0.8f], _config.StarRewardPercentage);
+        Assert.NotEmpty(_config.GetMessageForScore(10));
+        if (json.StartsWith('{') && json.EndsWith('}'))
+            Assert.Equal(5, _config.GameCountdown);
+        else
+            Assert.Contains(_host.Lines(LogLevel.Error), l => l.Contains("settings.json:1: not valid JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_name_or_message_no_screen_can_lay_out_is_cut_and_reported_once_and_a_huge_file_is_refused_whole()
+    {
+        var name = new string('N', 10_000);
+        var message = "¡Bien! " + new string('m', 50_000);
+        Apply($$"""
+            {
+             "GameConfiguration": {
+              "Data": [ { "Index": 0, "Name": "{{name}}" } ],
+              "Messages_0_30": [ "corto", "{{message}}" ]
+             }
+            }
+            """);
+        Assert.Equal(GameConfiguration.MaxCategoryNameLength, _config.Data[0].Name.Length);
+        Assert.EndsWith("…", _config.Data[0].Name, StringComparison.Ordinal);
+        Assert.Equal(["corto", message[..(GameConfiguration.MaxMessageLength - 1)] + "…"], _config.Messages_0_30);
+        var errors = _host.Lines(LogLevel.Error);
+        Assert.Single(errors, e => e.EndsWith(":3: \"GameConfiguration.Data[0].Name\" has 10000 characters, more than 24; it is cut.", StringComparison.Ordinal));
+        Assert.Single(errors, e => e.Contains("GameConfiguration.Messages_0_30[1]\" has 50007 characters, more than 200; it is cut.", StringComparison.Ordinal));
+
+        // Megabytes of settings are no settings file: refused whole, the built-in game plays.
+        File.WriteAllText(Path.Combine(_dir, ContentRoot.SettingsFileName), "{ \"GameConfiguration\": { \"Messages_0_30\": [\"" + new string('x', 5 * 1024 * 1024) + "\"] } }");
+        var fresh = new GameConfiguration();
+        GameConfiguration.ApplySettings(fresh, new ContentRoot(_dir));
+        Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("it is larger than 4096 KiB", StringComparison.Ordinal));
+        Assert.Equal(["Gramática", "Sinónimos", "Antónimos", "Definiciones"], fresh.Data.Select(d => d.Name));
+    }
+
     [Fact]
     public void The_host_sections_are_not_reported_and_the_privacy_addresses_are_read()
     {
@@ -130,8 +186,11 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData("\"Index\": 0, \"Name\": \"x\"", "\"GameConfiguration.Data[0].DataFile\" is missing; the category has no questions.")]
     [InlineData("\"Index\": 0, \"Name\": \"x\", \"DataFile\": \"nowhere.txt\"", "the bank nowhere.txt of \"x\" cannot be read")]
+    // A pipe in a bank's place would hold the launch screen forever, waiting for a writer.
+    [InlineData("\"Index\": 0, \"Name\": \"x\", \"DataFile\": \"pipe.txt\"", "the bank pipe.txt of \"x\" cannot be read (it is not a regular file (a pipe or a device))")]
     public void A_category_without_a_readable_bank_is_reported_and_kept_without_questions(string fields, string expected)
     {
+        System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, "pipe.txt"))!.WaitForExit();
         Apply($$"""{ "GameConfiguration": { "Data": [ { {{fields}} } ], "SecondsToRate": 42 } }""");
         Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains(expected, StringComparison.Ordinal));
         Assert.Equal("x", Assert.Single(_config.Data).Name);

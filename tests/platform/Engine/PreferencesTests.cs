@@ -108,6 +108,43 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains("99999999999999999999999999", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    public void A_named_number_keeps_only_its_own_entry_aside_and_every_other_entry_is_read(string token)
+    {
+        File.WriteAllText(PrefsPath, """
+            {"ints":{"Category_0":12,"Category_1":7,"SoundVolume":0},
+             "floats":{"PlayTime":TOKEN, "Other": 2.5},
+             "strings":{"Name":"NaN [Infinity]"} }
+            """.Replace("TOKEN", token, StringComparison.Ordinal));
+        var store = PreferencesStore.Open(PrefsPath);
+        Assert.Equal((12, 7, 0, 2.5f, "NaN [Infinity]"), (store.GetInt("Category_0"), store.GetInt("Category_1"), store.GetInt("SoundVolume", 1), store.GetFloat("Other"), store.GetString("Name")));
+        Assert.False(store.HasKey("PlayTime"));
+        Assert.False(File.Exists(PrefsPath + ".bad"));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains($"\"PlayTime\" under \"floats\" holds {token}, which is not a number", StringComparison.Ordinal));
+
+        store.SetInt("Category_0", 13);
+        Assert.True(store.Save());
+        var saved = File.ReadAllText(PrefsPath);
+        Assert.Contains($"\"PlayTime\": {token}", saved, StringComparison.Ordinal);
+        Assert.Equal(13, PreferencesStore.Open(PrefsPath).GetInt("Category_0"));
+    }
+
+    [Fact]
+    public void A_preferences_file_that_is_a_pipe_or_too_large_is_moved_aside_at_once()
+    {
+        Process.Start("mkfifo", PrefsPath)!.WaitForExit();
+        var store = PreferencesStore.Open(PrefsPath);
+        Assert.Equal(-1, store.GetInt("counter", -1));
+        Assert.True(File.Exists(PrefsPath + ".bad"));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("not a regular file", StringComparison.Ordinal));
+        store.SetInt("Category_0", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, PreferencesStore.Open(PrefsPath).GetInt("Category_0"));
+    }
+
     [Fact]
     public void A_section_that_is_not_an_object_is_kept_aside_before_the_first_save()
     {

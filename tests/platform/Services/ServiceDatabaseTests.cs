@@ -64,7 +64,7 @@ public sealed class ServiceDatabaseTests : IDisposable
         "O'Brien \"el rápido\"",
         "x'); DROP TABLE scores; --",
         "a;b -- c /* d */",
-        "tab\tnul\0bell\u0007del\u007fcr\r\nend",
+        "tab\tbell\u0007del\u007fcr\r\nend",
         new string('ñ', 5_000) + new string('\'', 5_000),
         "🙂 emoji y acentos: ¿qué?",
         "",
@@ -107,6 +107,72 @@ public sealed class ServiceDatabaseTests : IDisposable
         Assert.Equal(storable, ServiceDatabase.CheckText(new string('a', length), "the name") is null);
 
     [Fact]
+    public void A_NUL_is_refused_rather_than_cut_where_the_database_s_own_functions_would_stop_at_it()
+    {
+        var name = new string('a', 28) + "\0" + new string('b', 10_001);
+        Assert.Equal("the name holds a NUL character at position 28", ServiceDatabase.CheckText(name, "the name"));
+        Assert.Equal("the name holds a NUL character at position 0", ServiceDatabase.CheckText("\0", "the name"));
+    }
+
+    [Fact]
+    public void A_file_removed_while_the_game_runs_is_made_again_with_the_session_s_rows_and_loses_nothing()
+    {
+        var db = ServiceDatabase.For(_dir.Path);
+        var t = new DateTimeOffset(2026, 12, 25, 10, 0, 0, TimeSpan.Zero);
+        Assert.True(db.AppendEvents([(t, "primero", [])]));
+        Assert.True(db.SubmitScore("Gramatica", "ana", 12, t));
+        foreach (var f in Directory.GetFiles(_dir.Path, ServiceDatabase.FileName + "*"))
+            File.Delete(f);
+
+        Assert.True(db.AppendEvents([(t.AddSeconds(1), "segundo", [])]));
+        Assert.True(db.SubmitScore("Sinonimos", "ana", 3, t.AddSeconds(2)));
+
+        Assert.True(db.IsUsable);
+        Assert.Equal(["primero", "segundo"], db.ReadEvents().Select(e => e.Name));
+        Assert.Equal((12L, 3L), (db.BestScore("Gramatica", "ana"), db.BestScore("Sinonimos", "ana")));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("was removed while the game ran", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_put_in_the_database_s_place_is_left_as_it_is_and_the_rows_meanwhile_are_written_when_the_game_s_file_is_back(bool foreignRemovedInstead)
+    {
+        var db = ServiceDatabase.For(_dir.Path);
+        var t = new DateTimeOffset(2026, 12, 25, 10, 0, 0, TimeSpan.Zero);
+        Assert.True(db.AppendEvents([(t, "antes", [])]));
+        Assert.True(db.SubmitScore("Gramatica", "ana", 12, t));
+        var original = DbFile + ".original";
+        File.Move(DbFile, original);
+        using (var c = new SqliteConnection($"Data Source={DbFile};Pooling=False"))
+        {
+            c.Open();
+            using var make = c.CreateCommand();
+            make.CommandText = "CREATE TABLE clientes (nombre TEXT); INSERT INTO clientes VALUES ('x')";
+            make.ExecuteNonQuery();
+        }
+
+        var foreign = File.ReadAllBytes(DbFile);
+        Assert.True(db.AppendEvents([(t.AddSeconds(1), "durante", [])]));
+        Assert.True(db.SubmitScore("Sinonimos", "ana", 5, t.AddSeconds(1)));
+        Assert.Equal(foreign, File.ReadAllBytes(DbFile));
+        Assert.True(db.IsUsable);
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("was replaced by another file", StringComparison.Ordinal));
+
+        // Back: the game's own file returns, or the stranger goes and a new file is made.
+        if (foreignRemovedInstead)
+            File.Delete(DbFile);
+        else
+            File.Move(original, DbFile, overwrite: true);
+        Assert.True(db.AppendEvents([(t.AddSeconds(2), "después", [])]));
+
+        Assert.Equal(["antes", "durante", "después"], db.ReadEvents().Select(e => e.Name));
+        Assert.Equal((12L, 5L), (db.BestScore("Gramatica", "ana"), db.BestScore("Sinonimos", "ana")));
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_broken_character_is_refused_rather_than_changed() =>
         Assert.Contains("broken character at position 1", ServiceDatabase.CheckText("a\uD800b", "the name"), StringComparison.Ordinal);
 
@@ -144,6 +210,7 @@ public sealed class ServiceDatabaseTests : IDisposable
         NotADatabase,
         NewerSchema,
         ForeignTables,
+        ForeignColumns,
         Locked,
         ReadOnly,
     }
@@ -152,6 +219,7 @@ public sealed class ServiceDatabaseTests : IDisposable
     [InlineData(BadFile.NotADatabase, "is not a SQLite database")]
     [InlineData(BadFile.NewerSchema, "newer version of the game (schema 7")]
     [InlineData(BadFile.ForeignTables, "holds a table \"clientes\"")]
+    [InlineData(BadFile.ForeignColumns, "holds a table \"scores\" whose columns (jugador, puntos) are not the game's")]
     [InlineData(BadFile.Locked, "is locked by another program")]
     [InlineData(BadFile.ReadOnly, "read-only")]
     public void A_file_that_cannot_be_used_is_reported_with_its_path_and_left_as_it_was(BadFile kind, string reason)
@@ -164,6 +232,7 @@ public sealed class ServiceDatabaseTests : IDisposable
                 break;
             case BadFile.NewerSchema:
             case BadFile.ForeignTables:
+            case BadFile.ForeignColumns:
             case BadFile.Locked:
             case BadFile.ReadOnly:
                 using (var c = OpenOwn())
@@ -171,7 +240,9 @@ public sealed class ServiceDatabaseTests : IDisposable
                     using var make = c.CreateCommand();
                     make.CommandText = kind == BadFile.NewerSchema
                         ? "CREATE TABLE scores (x); PRAGMA user_version = 7"
-                        : "CREATE TABLE clientes (nombre TEXT); INSERT INTO clientes VALUES ('x')";
+                        : kind == BadFile.ForeignColumns
+                            ? "CREATE TABLE scores (jugador TEXT, puntos INTEGER); INSERT INTO scores VALUES ('x', 1)"
+                            : "CREATE TABLE clientes (nombre TEXT); INSERT INTO clientes VALUES ('x')";
                     if (kind is BadFile.Locked or BadFile.ReadOnly)
                         make.CommandText = "PRAGMA user_version = 1; CREATE TABLE events (id INTEGER PRIMARY KEY, time TEXT, name TEXT, parameters TEXT)";
                     make.ExecuteNonQuery();
