@@ -91,6 +91,17 @@ public sealed class NotesTests : IDisposable
         Assert.Equal([(0, "notes file larger than 4 MiB; the rest is not read")], problems.Select(p => (p.Line, p.Reason)));
     }
 
+    [Fact]
+    public async Task A_pipe_in_the_notes_place_is_refused_at_once()
+    {
+        var bank = _folder.Write("definiciones.txt", Bank());
+        System.Diagnostics.Process.Start("mkfifo", Path.Combine(_folder.Path, "definiciones.notas.tsv"))!.WaitForExit();
+
+        var lint = Task.Run(() => BankLinter.LintFiles([bank], NotesOnly));
+        Assert.True(await Task.WhenAny(lint, Task.Delay(TimeSpan.FromSeconds(30))) == lint, "the linter waited on a pipe");
+        Assert.Contains((await lint).Problems, p => p.Reason == "unreadable: it is not a regular file (a pipe or a device)");
+    }
+
     [Theory]
     [InlineData("\tA1\tUno.", "no question")]
     [InlineData("Sin tabuladores.", "1 field(s); an entry is question<TAB>level<TAB>explanation")]

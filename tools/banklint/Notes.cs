@@ -45,7 +45,8 @@ internal sealed class NotesFile
         var problems = new List<Problem>();
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // A pipe in the notes' place would hold the linter forever, waiting for a writer.
+            using var stream = Palabras.Platform.BoundedFile.OpenRegular(path, out var notRegular) ?? throw new IOException(notRegular);
             var buffer = new MemoryStream();
             var chunk = new byte[1 << 16];
             int read;

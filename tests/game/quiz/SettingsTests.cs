@@ -104,6 +104,15 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_in_the_settings_place_is_refused_at_once_and_the_built_in_game_plays()
+    {
+        System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, ContentRoot.SettingsFileName))!.WaitForExit();
+        Load(_dir);
+        Assert.Contains(_host.Lines(LogLevel.Error), e => e.Contains("cannot be read (it is not a regular file (a pipe or a device)); the defaults are used.", StringComparison.Ordinal));
+        Assert.Equal(4, _config.Data.Length);
+    }
+
+    [Fact]
     public void A_missing_or_unreadable_file_is_logged_and_the_defaults_stay()
     {
         Load(_dir);
