@@ -195,23 +195,9 @@ public static class DataDirectory
     private static bool IsWithin(string path, string folder, StringComparison comparison) =>
         path.Equals(folder, comparison) || path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, comparison);
 
-    // The folder the system would use: the existing part of the path with its links followed.
-    private static string RealFolder(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var existing = full;
-        while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } parent)
-            existing = parent;
-        try
-        {
-            var resolved = new DirectoryInfo(existing).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? existing;
-            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Join(resolved, Path.GetRelativePath(existing, full))));
-        }
-        catch (IOException)
-        {
-            return full;
-        }
-    }
+    // The folder the system would use: every link on the way followed.
+    private static string RealFolder(string path) =>
+        Path.TrimEndingDirectorySeparator(AssetPaths.RealPath(Path.GetFullPath(path)) ?? Path.GetFullPath(path));
 
     public static string PreferencesFile(string dataDir) => Path.Combine(dataDir, "preferences.json");
     public static string LogFile(string dataDir) => Path.Combine(dataDir, "palabras.log");

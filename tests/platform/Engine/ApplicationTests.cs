@@ -129,6 +129,39 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(expected, DataDirectory.Resolve(option, windows: true, n => environment.GetValueOrDefault(n)));
     }
 
+    [Theory]
+    [InlineData("/tmp/palabras-a-player", null)]
+    [InlineData(".local/share/palabras", "there is no home folder")]
+    [InlineData("/dev", "/dev is a folder of the system")]
+    [InlineData("/dev/shm/palabras", "is a folder of the system")]
+    [InlineData("/etc/palabras", "is a folder of the system")]
+    [InlineData("/", "is a folder of the system")]
+    [InlineData("/etc/passwd", "/etc/passwd is a file, not a folder")]
+    public void A_data_folder_that_is_no_place_for_the_game_s_files_is_refused(string folder, string? refusal)
+    {
+        var found = DataDirectory.Refusal(folder);
+        if (refusal is null)
+            Assert.Null(found);
+        else
+            Assert.Contains(refusal, found, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_link_into_a_folder_of_the_system_is_refused_like_the_folder()
+    {
+        var link = Path.Combine(Path.GetTempPath(), $"palabras-link-{Environment.ProcessId}");
+        File.Delete(link);
+        Directory.CreateSymbolicLink(link, "/proc");
+        try
+        {
+            Assert.Contains("is a folder of the system", DataDirectory.Refusal(Path.Combine(link, "self")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(link);
+        }
+    }
+
     [Fact]
     public void On_windows_without_localappdata_the_system_folder_for_it_is_used()
     {
