@@ -47,13 +47,19 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("LC_ALL= LC_MESSAGES='x y' LANG=es_ES.UTF-8", "", "is not a locale name")]
     // A pipe in the preferences' place would hold the start forever, waiting for a writer.
     [InlineData("", "mkfifo '{data}/preferences.json';", "is not a regular file (a pipe or a device)")]
+    // A pipe where the log or the preferences' temporary file go would hold the start or the first save.
+    [InlineData("", "mkfifo '{data}/palabras.log';", "cannot write the log file")]
+    [InlineData("", "mkfifo '{data}/preferences.json.tmp';", "data in")]
     public void A_hostile_environment_or_data_file_gets_a_warning_and_the_game_plays_and_ends(string environment, string prepare, string warning)
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         var run = Window.RunScript($"set +e; {prepare.Replace("{data}", data, StringComparison.Ordinal)} env {environment} $APP --data-dir '{data}' --exit-after 4; echo \"code: $?\"", TimeSpan.FromSeconds(90));
         Assert.Contains("code: 0", run.Output, StringComparison.Ordinal);
-        Assert.Contains(warning, File.ReadAllText(Path.Combine(data, "palabras.log")), StringComparison.Ordinal);
+        // The log is read only where it is a file the game could write (a pipe would hold the test too).
+        var log = Path.Combine(data, "palabras.log");
+        var logged = new FileInfo(log).Length > 0 ? File.ReadAllText(log) : "";
+        Assert.Contains(warning, run.Output + run.Error + logged, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Output + run.Error, StringComparison.Ordinal);
     }
 

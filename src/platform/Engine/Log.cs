@@ -59,6 +59,14 @@ public sealed class FileLogSink : IDisposable
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // A pipe or a device in the log's place would hold the start (a pipe waits for a reader): refused.
+        if (File.Exists(path))
+        {
+            using var check = BoundedFile.OpenRegular(path, out var problem);
+            if (check is null)
+                throw new IOException($"{path}: {problem}");
+        }
+
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 

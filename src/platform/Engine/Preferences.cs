@@ -99,6 +99,9 @@ public sealed class PreferencesStore
 
             var bytes = Serialize();
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // The temporary name is the store's own: whatever stands there (a pipe would hold the save) goes first.
+            if (File.Exists(temp))
+                File.Delete(temp);
             using (var stream = _files.CreateTemporary(temp))
             {
                 _files.Write(stream, bytes);
