@@ -105,6 +105,7 @@ public static class RateScreen
         var focus = rate.AddComponent<KeyboardFocus>(f => f.Buttons = [yes, later]);
         focus.Highlight = ring;
         rate.AddComponent<EscapePresses>(e => e.Target = later);
+        rate.AddComponent<ModalWhileShown>();
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Palabras.Game.Tests.Ads;
 using Palabras.Game.Tests.Quiz;
+using Palabras.Game.Tests.Services;
 using Palabras.Platform;
 using Xunit;
 
@@ -181,6 +182,13 @@ internal sealed class Player : IDisposable
         }
     }
 
+    /// <summary>The analytics events stored, as "name" or "name{p=v}", once the worker has written them.</summary>
+    public List<string> Events()
+    {
+        Release();
+        return Host.StoredEvents();
+    }
+
     public int Heard(string sound) => Host.Audio.Names.Count(n => n == sound);
 
     public int Best(int category) => Host.Prefs.GetInt($"Category_{category}");
@@ -225,6 +233,8 @@ internal readonly struct GameConfigurationView(JsonObject o)
     public string MissingWordText => (string)o["MissingWordText"]!;
 
     public float Number(string field) => (float)o[field]!;
+
+    public string Text(string field) => (string)o[field]!;
 
     /// <summary>The messages of the band a score falls in.</summary>
     public string[] Messages(int score)
