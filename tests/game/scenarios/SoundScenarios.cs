@@ -1,0 +1,72 @@
+using Assets.Code.Sound;
+using Palabras.Platform;
+using Xunit;
+
+namespace Palabras.Game.Tests.Scenarios;
+
+/// <summary>What a player hears around a round: looping music that changes with the screens, silence while counting down and on the results, and the sound button.</summary>
+public sealed class SoundScenarios
+{
+    private static RecordedVoice Music(Player p, string name) =>
+        p.Host.Audio.Voices.Last(v => v.Clip.Name == name);
+
+    private static float Effects(Player p) => p.Host.Find<AudioSource>("Effects").Volume;
+
+    [Fact]
+    public void The_menu_music_loops_past_its_end_and_gives_way_to_a_game_track_that_loops_too()
+    {
+        // Made beforehand, so the tracks start on their first frame rather than when a worker has made them.
+        foreach (var name in SoundLibrary.MusicNames)
+            SoundLibrary.Get(name);
+        using var p = new Player();
+        p.Until(() => p.Host.Audio.Voices.Any(v => v.Clip.Name == SoundLibrary.MenuMusic && v.IsPlaying), "the menu music");
+        var menu = Music(p, SoundLibrary.MenuMusic);
+        Assert.True(menu.Loop);
+        p.RunFor(menu.Clip.Length + 1f);
+        Assert.True(menu.IsPlaying, "the menu music stopped at its end");
+        Assert.InRange(menu.Position, 0f, 2f);
+
+        p.StartRound(0);
+        var game = p.Host.Audio.Voices.Last(v => SoundLibrary.GameMusicNames.Contains(v.Clip.Name));
+        Assert.True(game.IsPlaying);
+        Assert.True(game.Loop);
+        p.RunFor(2f);
+        // The menu's track faded out and stopped.
+        Assert.NotNull(menu.StoppedAt);
+        Assert.True(game.IsPlaying);
+    }
+
+    [Fact]
+    public void Effects_are_silent_through_the_countdown_and_the_results_and_the_sound_button_keeps_them_off()
+    {
+        using var p = new Player();
+        Assert.Equal(1f, Effects(p));
+        p.Click(Player.Menu + "/Category0");
+        p.Until(() => p.Shown(Player.Wait), "the countdown");
+        Assert.Equal(0f, Effects(p));
+        p.UntilReady();
+        Assert.Equal(1f, Effects(p));
+        p.Click(Player.AnswerPath(p.WrongButton(0)));
+        p.UntilSettled(Player.Results);
+        Assert.Equal(0f, Effects(p));
+        p.Click(Player.Results + "/Menu");
+        p.UntilSettled(Player.Menu);
+        Assert.Equal(1f, Effects(p));
+
+        // Off: stored, the crossed speaker shown, and still off after a countdown.
+        p.Click("Canvas/Sound");
+        Assert.Equal(0, p.Host.Prefs.GetInt("SoundVolume", 1));
+        Assert.Equal(0f, Effects(p));
+        Assert.True(p.Host.Find<Image>("Canvas/Sound/Off").Enabled);
+        Assert.False(p.Shown("Canvas/Sound/On"));
+        p.StartRound(1);
+        Assert.Equal(0f, Effects(p));
+        Assert.All(p.Host.Audio.Playing.Where(v => v.Loop), v => Assert.Equal(0f, v.HeardVolume));
+        p.Click(Player.Play + "/Back");
+        p.UntilSettled(Player.Menu);
+        p.Click("Canvas/Sound");
+        Assert.Equal(1, p.Host.Prefs.GetInt("SoundVolume", 0));
+        Assert.Equal(1f, Effects(p));
+        Assert.True(p.Shown("Canvas/Sound/On"));
+    }
+}
