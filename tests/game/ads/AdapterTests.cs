@@ -219,7 +219,11 @@ public sealed class AdapterTests : IDisposable
         AdMob.ShowBanner();
 
         var calls = _network.Calls;
-        Assert.True(calls.IndexOf("banner 1 destroy") < calls.IndexOf("banner 2 create banner smart Bottom"));
+        var destroyed = calls.IndexOf("banner 1 destroy");
+        var created = calls.IndexOf("banner 2 create banner smart Bottom");
+        // Both must be there: a missing one is -1 and would pass a bare comparison.
+        Assert.True(destroyed >= 0 && created >= 0, string.Join(", ", calls));
+        Assert.True(destroyed < created, string.Join(", ", calls));
         Assert.Same(_network.Banners[1], AdMob.banner);
     }
 
