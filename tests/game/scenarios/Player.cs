@@ -32,10 +32,12 @@ internal sealed class Player : IDisposable
     /// <param name="settings">Changes to the settings file before the game starts.</param>
     /// <param name="accept">Accepts the consent window the EU locale opens (false leaves it up).</param>
     /// <param name="fakeAds">A recording network (the test raises its events); false keeps the desktop's own.</param>
-    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null)
+    /// <param name="files">Writes files into the assets folder (a bank of the test's own) before the game starts.</param>
+    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null)
     {
         var assets = Path.Combine(_dir, "assets");
         Copy(SettingsTests.AssetsDir(), assets);
+        files?.Invoke(assets);
         var file = Path.Combine(assets, "settings.json");
         var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         json["Services"]!["PlayerName"] = "ana";
@@ -230,7 +232,7 @@ internal readonly struct GameConfigurationView(JsonObject o)
 
     public string Bank(int category) => (string)o["Data"]![category]!["DataFile"]!;
 
-    public string MissingWordText => (string)o["MissingWordText"]!;
+    public string MissingWordText => (string?)o["MissingWordText"] ?? "_____";
 
     public float Number(string field) => (float)o[field]!;
 

@@ -16,19 +16,28 @@ public sealed class RoundScenarios
     [InlineData(3)]
     public void A_round_of_each_category_from_the_menu_through_two_questions_to_the_results_and_back(int category)
     {
-        using var p = new Player();
+        using var p = new Player(s => s["GameConfiguration"]!["GameEndDelay"] = 1.5);
+        Assert.Empty(p.Host.Lines(LogLevel.Error));
         var name = p.Config.Name(category);
         var badge = $"{Player.Menu}/Category{category}/Badge";
+        // Time on the menu is not play time.
+        p.RunFor(3f);
         // Never scored: the empty star and no score.
         Assert.False(p.Shown(badge + "/Score"));
         Assert.True(p.Shown(badge + "/NoScore"));
 
         p.Click($"{Player.Menu}/Category{category}");
+        var chosenAt = p.Host.Clock.Time;
         p.Until(() => p.Shown(Player.Wait) && !p.Fading, "the countdown");
         Assert.False(p.Shown(Player.Menu));
         Assert.False(p.Shown(Player.Play));
         Assert.False(p.BannerUp);
         p.UntilReady();
+        // Every answer in the one size that fits the longest.
+        p.Step(3);
+        var sizes = Enumerable.Range(0, 4).Where(i => p.Shown(Player.AnswerPath(i))).Select(i => p.Host.Find<RichTextLabel>(Player.AnswerPath(i) + "/Text")).ToList();
+        Assert.All(sizes, l => Assert.False(l.EnableAutoSizing));
+        Assert.Single(sizes.Select(l => l.FontSize).Distinct());
         Assert.False(p.Shown(Player.Wait));
         Assert.True(p.BannerUp);
 
@@ -55,6 +64,9 @@ public sealed class RoundScenarios
         Assert.Equal(ShapeNames.Check, p.Mark(right));
         Assert.All(Enumerable.Range(0, 4).Where(i => i != right), i => Assert.Null(p.Mark(i)));
         Assert.Equal(1, p.Heard("acierto"));
+        // Each point makes the score pop.
+        var score = p.Host.Find(Player.Play + "/ScoreBox/Score").Transform;
+        p.Until(() => score.LocalScale.X > 1.1f, "the score's pop", frames: 120);
         p.UntilNextQuestion(shown);
         Assert.Equal("6", Score(p));
         Assert.Equal(4, p.Heard("estrella_ganada"));
@@ -73,14 +85,18 @@ public sealed class RoundScenarios
         var chosen = p.Text(Player.AnswerPath(wrong) + "/Text");
         var rightNow = p.RightButton(category);
         p.Click(Player.AnswerPath(wrong));
+        var endedAt = p.Host.Clock.Time;
         Assert.Equal(ShapeNames.Cross, p.Mark(wrong));
         Assert.Equal(ShapeNames.Check, p.Mark(rightNow));
         Assert.Equal(1, p.Heard("fin"));
+        // The play time stored is the round's, from the choice to the end (the countdown included).
+        Assert.InRange(p.Host.Prefs.GetFloat("PlayTime"), endedAt - chosenAt - 0.2f, endedAt - chosenAt + 0.2f);
         // Further answers change nothing.
         p.Click(Player.AnswerPath(rightNow));
         Assert.Equal(ShapeNames.Cross, p.Mark(wrong));
-        p.RunFor(p.Config.Number("GameEndDelay") - 0.3f);
+        p.RunFor(1.5f - 0.1f);
         Assert.False(p.Shown(Player.Results));
+        p.Until(() => p.Shown(Player.Results), "the results", frames: 40);
         p.UntilSettled(Player.Results);
         Assert.False(p.BannerUp);
 
@@ -151,12 +167,29 @@ public sealed class RoundScenarios
         Assert.Equal("0", p.Text(Player.Results + "/NoHighScore/Value"));
         Assert.Contains(p.Text(Player.Results + "/Message"), p.Config.Messages(0));
         Assert.Equal(6, p.Best(1));
+
+        // From the menu, another category after a scoring round starts from 0 too.
+        p.Click(Player.Results + "/PlayAgain");
+        p.UntilReady();
+        var question = p.Text(Player.Question);
+        p.Click(Player.AnswerPath(p.RightButton(1)));
+        p.UntilNextQuestion(question);
+        p.Click(Player.Play + "/Back");
+        p.UntilSettled(Player.Menu);
+        p.StartRound(2);
+        Assert.Equal("0", Score(p));
+        question = p.Text(Player.Question);
+        p.Click(Player.AnswerPath(p.RightButton(2)));
+        p.UntilNextQuestion(question);
+        Assert.Equal("6", Score(p));
     }
 
-    [Fact]
-    public void A_timeout_drains_every_star_ticks_the_last_seconds_and_the_results_tell_the_time_ran_out()
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.0)]
+    public void A_timeout_drains_every_star_ticks_the_last_seconds_and_the_results_tell_the_time_ran_out(double wait)
     {
-        using var p = new Player(s => s["GameConfiguration"]!["GameWaitOnTimeout"] = 0.5);
+        using var p = new Player(s => s["GameConfiguration"]!["GameWaitOnTimeout"] = wait);
         p.StartRound(3);
         var record = p.Record(3);
         var right = p.RightButton(3);
@@ -181,10 +214,10 @@ public sealed class RoundScenarios
         Assert.All(Enumerable.Range(0, 4), i => Assert.Null(p.Mark(i)));
         Assert.Equal(1, p.Heard("fin"));
 
-        // The shipped wait after a timeout, not the end delay after a wrong answer.
-        p.RunFor(0.35f);
-        Assert.False(p.Shown(Player.Results));
-        p.Until(() => p.Shown(Player.Results), "the results", frames: 30);
+        // The set wait after a timeout (even none), not the end delay after a wrong answer; then the fade's first half.
+        var endedAt = p.Host.Clock.Time;
+        p.Until(() => p.Shown(Player.Results), "the results", frames: 200);
+        Assert.InRange(p.Host.Clock.Time - endedAt, (float)wait + 0.1f, (float)wait + 0.35f);
         Assert.Equal($"{record.Question}<br><b>{record.Right}</b><br><color=#D1495B>Tiempo agotado</color>", p.Text(Player.Results + "/Missed/Text"));
         Assert.Equal("0", p.Text(Player.Results + "/Score"));
         Assert.True(p.Shown(Player.Results + "/NoHighScore"));
@@ -195,21 +228,25 @@ public sealed class RoundScenarios
     [Fact]
     public void A_right_answer_pauses_before_the_next_question_and_the_score_counts_only_the_stars_held()
     {
-        using var p = new Player();
+        using var p = new Player(s => s["GameConfiguration"]!["QuestionRemoveDelay"] = 1.5);
         p.StartRound(2);
         // Two stars lost: 2 points.
         p.RunFor(22f * 0.4f + 0.1f);
         Assert.Equal([true, true, false, false], p.Stars());
         var question = p.Text(Player.Question);
         p.Click(Player.AnswerPath(p.RightButton(2)));
+        // Answered, the time stands still.
+        var bar = p.Image(Player.Play + "/TimeBarBack/TimeBar").FillAmount;
         p.Until(() => p.Heard("estrella_ganada") == 2, "two stars gained");
         Assert.Equal("2", Score(p));
+        Assert.Equal(bar, p.Image(Player.Play + "/TimeBarBack/TimeBar").FillAmount);
         // The question stays for the remove delay before it leaves.
         var gainedAt = p.Host.Clock.Time;
         p.Until(() => p.Text(Player.Question) != question, "the next question");
-        Assert.True(p.Host.Clock.Time - gainedAt >= p.Config.Number("QuestionRemoveDelay") * 0.9f, $"the next question came {p.Host.Clock.Time - gainedAt:0.00} s after the points");
+        Assert.True(p.Host.Clock.Time - gainedAt >= 1.5f, $"the next question came {p.Host.Clock.Time - gainedAt:0.00} s after the points");
         p.UntilReady();
         Assert.Equal([true, true, true, true], p.Stars());
+        Assert.InRange(p.Image(Player.Play + "/TimeBarBack/TimeBar").FillAmount, 0.97f, 1f);
         Assert.Equal("2", Score(p));
     }
 
