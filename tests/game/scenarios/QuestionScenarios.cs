@@ -1,0 +1,124 @@
+using Palabras.Game.Tests.Ads;
+using Palabras.Platform;
+using Xunit;
+
+namespace Palabras.Game.Tests.Scenarios;
+
+/// <summary>Question after question: where the right answer lands, what the 50/50 leaves, and banks of the test's own (two answers, a short bank that wraps).</summary>
+public sealed class QuestionScenarios
+{
+    private static void Watch(Player p)
+    {
+        RecordingAdNetwork.OffMainThread(p.Ads.Rewarded.RaiseLoaded);
+        p.Step();
+        p.Click(Player.Play + "/Tip");
+        RecordingAdNetwork.OffMainThread(() =>
+        {
+            p.Ads.Rewarded.RaiseReward();
+            p.Ads.Rewarded.RaiseClosed();
+        });
+    }
+
+    [Fact]
+    public void The_50_50_on_question_after_question_always_leaves_the_right_answer_and_one_other_and_the_next_question_has_all_four()
+    {
+        using var p = new Player();
+        p.StartRound(1);
+        var places = new HashSet<int>();
+        for (var q = 0; q < 12; q++)
+        {
+            var right = p.RightButton(1);
+            places.Add(right);
+            var answer = p.Text(Player.AnswerPath(right) + "/Text");
+            Watch(p);
+            p.Step(5);
+            Assert.Equal(2, p.AnswersShown().Count);
+            Assert.Contains(answer, p.AnswersShown());
+            var question = p.Text(Player.Question);
+            p.Click(Player.AnswerPath(p.RightButton(1)));
+            p.UntilNextQuestion(question);
+            Assert.Equal(4, p.AnswersShown().Count);
+        }
+
+        // The answers are shuffled: the right one is not always on the same button.
+        Assert.True(places.Count >= 3, $"the right answer was only ever on buttons {string.Join(", ", places)}");
+    }
+
+    [Fact]
+    public void Round_after_round_a_wrong_answer_marks_the_right_one_wherever_it_is()
+    {
+        using var p = new Player();
+        var places = new HashSet<int>();
+        p.StartRound(0);
+        // Until the right answer has been on every button (the first and the last are where bounds slip).
+        for (var round = 0; round < 40 && places.Count < 4; round++)
+        {
+            var right = p.RightButton(0);
+            places.Add(right);
+            var wrong = p.WrongButton(0);
+            p.Press(Key.D1 + wrong);
+            Assert.Equal(ShapeNames.Check, p.Mark(right));
+            Assert.Equal(ShapeNames.Cross, p.Mark(wrong));
+            Assert.Equal(2, Enumerable.Range(0, 4).Count(i => p.Mark(i) is not null));
+            p.UntilSettled(Player.Results);
+            p.Click(Player.Results + "/PlayAgain");
+            p.UntilReady();
+            Assert.All(Enumerable.Range(0, 4), i => Assert.Null(p.Mark(i)));
+        }
+
+        Assert.Equal(4, places.Count);
+    }
+
+    private const string SmallBank = "banks/prueba.txt";
+
+    private static Player WithBank(string bank, Action<System.Text.Json.Nodes.JsonObject>? more = null) => new(s =>
+    {
+        s["GameConfiguration"]!["Data"]![0]!["DataFile"] = SmallBank;
+        more?.Invoke(s);
+    }, files: assets => File.WriteAllText(Path.Combine(assets, SmallBank), bank));
+
+    [Fact]
+    public void A_question_with_two_answers_shows_two_buttons_and_the_50_50_answers_it()
+    {
+        using var p = WithBank("Hoy _ sol.|hace|hay\nEl perro _ mucho.|ladra|ladre\n");
+        p.StartRound(0);
+        Assert.Equal(2, p.AnswersShown().Count);
+        Assert.False(p.Shown(Player.AnswerPath(2)));
+        Assert.False(p.Shown(Player.AnswerPath(3)));
+        Watch(p);
+        p.Step(2);
+        // Answered for the player: the right one marked, the points on their way.
+        Assert.Equal(ShapeNames.Check, p.Mark(p.RightButton(0)));
+        Assert.Equal(1, p.Heard("acierto"));
+        p.Until(() => p.Text(Player.Play + "/ScoreBox/Score") == "6", "the points");
+    }
+
+    [Fact]
+    public void Without_a_missing_word_text_in_the_settings_the_gap_shows_as_a_line()
+    {
+        using var p = WithBank("Hoy _ sol.|hace|hay|haga\n", s => s["GameConfiguration"]!.AsObject().Remove("MissingWordText"));
+        p.StartRound(0);
+        Assert.Equal("Hoy _____ sol.", p.Text(Player.Question));
+        Assert.Equal(3, p.AnswersShown().Count);
+    }
+
+    [Fact]
+    public void A_short_bank_is_asked_in_full_then_again_in_a_new_order()
+    {
+        var lines = Enumerable.Range(1, 6).Select(i => $"Pregunta {i}|sí{i}|no{i}|quizá{i}");
+        using var p = WithBank(string.Join("\n", lines) + "\n");
+        p.StartRound(0);
+        var asked = new List<string>();
+        for (var q = 0; q < 12; q++)
+        {
+            var question = p.Text(Player.Question);
+            asked.Add(question);
+            p.Click(Player.AnswerPath(p.RightButton(0)));
+            p.UntilNextQuestion(question);
+        }
+
+        Assert.Equal(6, asked.Take(6).Distinct().Count());
+        Assert.Equal(6, asked.Skip(6).Distinct().Count());
+        Assert.NotEqual(asked.Take(6), asked.Skip(6));
+    }
+}
