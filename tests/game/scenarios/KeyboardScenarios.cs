@@ -57,6 +57,7 @@ public sealed class KeyboardScenarios
         p.Press(Key.Enter);
         p.UntilReady();
         Assert.Equal(p.Config.Name(2).ToUpperInvariant(), p.Text(Player.Play + "/Category"));
+        Assert.Empty(p.Host.Lines(LogLevel.Error));
     }
 
     [Theory]
@@ -125,6 +126,7 @@ public sealed class KeyboardScenarios
         p.Press(Key.Escape);
         p.UntilSettled(Player.Menu);
         Assert.False(p.Host.Engine.App.QuitRequested);
+        Assert.Empty(p.Host.Lines(LogLevel.Error));
     }
 
     [Fact]

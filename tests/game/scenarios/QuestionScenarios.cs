@@ -121,4 +121,18 @@ public sealed class QuestionScenarios
         Assert.Equal(6, asked.Skip(6).Distinct().Count());
         Assert.NotEqual(asked.Take(6), asked.Skip(6));
     }
+
+    [Fact]
+    public void A_bank_with_nothing_to_ask_marks_its_button_unavailable_and_the_button_starts_nothing()
+    {
+        using var p = WithBank("Pregunta sin respuestas|   |\n");
+        Assert.True(p.Shown(Player.Menu + "/Category0/Unavailable"));
+        Assert.All(Enumerable.Range(1, 3), i => Assert.False(p.Shown($"{Player.Menu}/Category{i}/Unavailable")));
+        p.Click(Player.Menu + "/Category0");
+        p.RunFor(1f);
+        Assert.True(p.Shown(Player.Menu));
+        Assert.False(p.Shown(Player.Wait));
+        Assert.Contains(p.Host.Lines(LogLevel.Warning), l => l.Contains("cannot be played", StringComparison.Ordinal));
+        p.StartRound(1);
+    }
 }

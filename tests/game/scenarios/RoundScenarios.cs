@@ -255,8 +255,9 @@ public sealed class RoundScenarios
     {
         using var p = new Player(s =>
         {
-            s["GameConfiguration"]!["GameCountdown"] = 5;
-            s["GameConfiguration"]!["GamePrepareTime"] = 2;
+            s["GameConfiguration"]!["GameCountdown"] = 6;
+            s["GameConfiguration"]!["GamePrepareTime"] = 3;
+            s["GameConfiguration"]!["GameCountdownPause"] = 0.5;
         });
         p.Click(Player.Menu + "/Category0");
         p.Until(() => p.Shown(Player.Wait), "the countdown");
@@ -271,13 +272,18 @@ public sealed class RoundScenarios
             if (seen.Count == 0 || seen[^1].Text != text)
                 seen.Add((text, p.Host.Clock.Time - start, ring.FillAmount));
             // The fill is the share of the wait still left.
-            Assert.InRange(ring.FillAmount, 1f - (p.Host.Clock.Time - start) / 2f - 0.02f, 1f - (p.Host.Clock.Time - start) / 2f + 0.02f);
+            Assert.InRange(ring.FillAmount, 1f - (p.Host.Clock.Time - start) / 3f - 0.02f, 1f - (p.Host.Clock.Time - start) / 3f + 0.02f);
             p.Step();
         }
 
-        Assert.Equal(["5", "4", "3", "2", "1"], seen.Select(s => s.Text));
+        Assert.Equal(["6", "5", "4", "3", "2", "1"], seen.Select(s => s.Text));
         for (var i = 1; i < seen.Count; i++)
-            Assert.InRange(seen[i].At, 0.4f * i - 0.04f, 0.4f * i + 0.04f);
+            Assert.InRange(seen[i].At, 0.5f * i - 0.04f, 0.5f * i + 0.04f);
         Assert.Equal(0f, ring.FillAmount);
+        // "0" holds for the pause, then the play screen.
+        var zeroAt = p.Host.Clock.Time;
+        p.Until(() => p.Shown(Player.Play), "the play screen", frames: 120);
+        Assert.InRange(p.Host.Clock.Time - zeroAt, 0.5f - 0.04f, 0.5f + 0.04f);
+        Assert.False(p.Shown(Player.Wait));
     }
 }
