@@ -1,0 +1,59 @@
+using Palabras.Platform;
+using Xunit;
+
+namespace Palabras.Game.Tests.Scenarios;
+
+/// <summary>The privacy notice as players in and out of the listed countries meet it, launch after launch.</summary>
+public sealed class ConsentScenarios
+{
+    [Fact]
+    public void In_a_listed_country_the_notice_comes_at_every_launch_until_answered_and_its_policy_link_opens_the_shipped_page()
+    {
+        var prefs = PreferencesStore.InMemory();
+        using (var first = new Player(accept: false, prefs: prefs))
+        {
+            Assert.True(first.Shown(Player.Consent));
+            Assert.True(first.Host.Find<Image>("Canvas/Consent/Curtain").Enabled);
+            Assert.Contains("Política de Uso de datos.", first.Text(Player.Consent + "/Text"), StringComparison.Ordinal);
+            Assert.Equal("Aceptar", first.Text(Player.Consent + "/Accept/Caption"));
+            first.Click(Player.Consent + "/Policy");
+            var opened = Assert.Single(first.Host.Urls.Opened);
+            Assert.EndsWith("legal/privacidad.html", opened, StringComparison.Ordinal);
+            // A click on the menu under it does nothing.
+            first.Click(Player.Menu + "/Category0");
+            first.RunFor(1f);
+            Assert.False(first.Shown(Player.Wait));
+            Assert.Equal(0, prefs.GetInt(GDPR.ShownKey));
+        }
+
+        using (var second = new Player(accept: false, prefs: prefs))
+        {
+            Assert.True(second.Shown(Player.Consent));
+            second.Click(Player.Consent + "/Accept");
+            Assert.False(second.Shown(Player.Consent));
+            Assert.False(second.Host.Find<Image>("Canvas/Consent/Curtain").Enabled);
+            Assert.Equal(1, prefs.GetInt(GDPR.ShownKey));
+            second.StartRound(0);
+        }
+
+        using var third = new Player(accept: false, prefs: prefs);
+        Assert.False(third.Shown(Player.Consent));
+        Assert.False(third.Host.Find<Image>("Canvas/Consent/Curtain").Enabled);
+        Assert.DoesNotContain(third.Events(), e => e.Contains("GDPR", StringComparison.Ordinal));
+        third.StartRound(3);
+    }
+
+    [Theory]
+    [InlineData("es-MX")]
+    [InlineData("en-US")]
+    public void Elsewhere_there_is_no_notice_the_menu_answers_at_once_and_the_question_is_settled_for_good(string locale)
+    {
+        using var p = new Player(accept: false, locale: locale);
+        Assert.False(p.Shown(Player.Consent));
+        Assert.Equal(1, p.Host.Prefs.GetInt(GDPR.ShownKey));
+        Assert.Contains("USER IS NOT IN EUROPE", p.Host.Lines(LogLevel.Info));
+        Assert.DoesNotContain(p.Events(), e => e.Contains("GDPR", StringComparison.Ordinal));
+        p.Press(Key.D2);
+        p.UntilReady();
+    }
+}
