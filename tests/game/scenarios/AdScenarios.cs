@@ -151,14 +151,25 @@ public sealed class AdScenarios
         Assert.True(p.BannerUp);
     }
 
-    [Fact]
-    public void The_test_units_are_used_when_asked_for()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_test_units_are_used_when_asked_for(bool ownUnits)
     {
-        using var p = new Player(s => s["AdsManager"]!["UseTestingAds"] = true);
+        using var p = new Player(s =>
+        {
+            s["AdsManager"]!["UseTestingAds"] = true;
+            if (ownUnits)
+            {
+                s["AdsManager"]!["TestBannerId"] = "prueba/banner";
+                s["AdsManager"]!["TestInterstitialId"] = "prueba/intersticial";
+                s["AdsManager"]!["TestAdMobRewardedId"] = "prueba/video";
+            }
+        });
         p.StartRound(0);
-        Assert.Contains(p.Ads.Calls, c => c.StartsWith($"banner 1 create {LocalAdNetwork.TestBannerUnit} ", StringComparison.Ordinal));
-        Assert.Contains($"interstitial {LocalAdNetwork.TestInterstitialUnit}", p.Ads.Calls);
-        Assert.Contains(p.Ads.Calls, c => c.StartsWith($"rewarded load {LocalAdNetwork.TestRewardedUnit}", StringComparison.Ordinal));
+        Assert.Contains(p.Ads.Calls, c => c.StartsWith($"banner 1 create {(ownUnits ? "prueba/banner" : LocalAdNetwork.TestBannerUnit)} ", StringComparison.Ordinal));
+        Assert.Contains($"interstitial {(ownUnits ? "prueba/intersticial" : LocalAdNetwork.TestInterstitialUnit)}", p.Ads.Calls);
+        Assert.Contains(p.Ads.Calls, c => c.StartsWith($"rewarded load {(ownUnits ? "prueba/video" : LocalAdNetwork.TestRewardedUnit)}", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -183,11 +194,26 @@ public sealed class AdScenarios
         Assert.Equal(4, p.AnswersShown().Count);
     }
 
-    [Fact]
-    public void An_empty_id_with_ads_on_is_reported_by_name()
+    [Theory]
+    [InlineData(false, "AndroidAdMobAppId", "the ad network cannot start and no ad will load")]
+    [InlineData(false, "AndroidBannerId", "no banner will load")]
+    [InlineData(false, "AndroidInterstitialId", "no interstitial will load")]
+    [InlineData(false, "AndoidAdMobRewardedId", "no rewarded video will load")]
+    [InlineData(true, "AndroidAdMobAppId", "the ad network cannot start and no ad will load")]
+    [InlineData(true, "TestBannerId", "no banner will load")]
+    [InlineData(true, "TestInterstitialId", "no interstitial will load")]
+    [InlineData(true, "TestAdMobRewardedId", "no rewarded video will load")]
+    public void An_empty_id_the_ads_need_is_reported_by_name_and_the_game_plays_on(bool testing, string field, string consequence)
     {
-        using var p = new Player(s => s["AdsManager"]!["AndroidBannerId"] = "");
-        Assert.Contains(p.Host.Lines(LogLevel.Error), l => l.Contains("\"AdsManager.AndroidBannerId\" is empty: no banner will load", StringComparison.Ordinal));
+        using var p = new Player(s =>
+        {
+            s["AdsManager"]!["UseTestingAds"] = testing;
+            s["AdsManager"]![field] = " ";
+        });
+        var errors = p.Host.Lines(LogLevel.Error).Where(l => l.Contains("AdsManager.", StringComparison.Ordinal)).ToList();
+        var error = Assert.Single(errors);
+        Assert.EndsWith($"\"AdsManager.{field}\" is empty: {consequence}; the game plays on without it.", error, StringComparison.Ordinal);
+        p.StartRound(0);
     }
 
     [Fact]
