@@ -69,4 +69,35 @@ public sealed class SoundScenarios
         Assert.Equal(1f, Effects(p));
         Assert.True(p.Shown("Canvas/Sound/On"));
     }
+
+    [Fact]
+    public void Sound_switched_off_stays_off_at_the_next_launch_and_every_effect_of_a_round_is_then_silent()
+    {
+        var prefs = PreferencesStore.InMemory();
+        using (var first = new Player(prefs: prefs))
+        {
+            first.StartRound(0);
+            var question = first.Text(Player.Question);
+            first.Click(Player.AnswerPath(first.RightButton(0)));
+            first.UntilNextQuestion(question);
+            // Heard at the player's volume.
+            Assert.All(first.Host.Audio.Voices.Where(v => v.Clip.Name is "acierto" or "estrella_ganada"), v => Assert.Equal(1f, v.HeardVolume));
+            first.Click(Player.Play + "/Back");
+            first.UntilSettled(Player.Menu);
+            first.Click("Canvas/Sound");
+        }
+
+        using var second = new Player(prefs: prefs);
+        Assert.False(second.Shown("Canvas/Sound/On"));
+        Assert.True(second.Host.Find<Image>("Canvas/Sound/Off").Enabled);
+        second.StartRound(0);
+        var asked = second.Text(Player.Question);
+        second.Click(Player.AnswerPath(second.RightButton(0)));
+        second.UntilNextQuestion(asked);
+        Assert.Equal(1, second.Heard("acierto"));
+        Assert.All(second.Host.Audio.Voices, v => Assert.Equal(0f, v.HeardVolume));
+        second.Click("Canvas/Sound");
+        Assert.True(second.Shown("Canvas/Sound/On"));
+        Assert.Equal(1, prefs.GetInt("SoundVolume", 0));
+    }
 }
