@@ -252,4 +252,43 @@ public sealed class AdScenarios
         p.RunFor(0.5f);
         Assert.True(p.Image(Player.Play + "/TimeBarBack/TimeBar").FillAmount < 1f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_the_desktop_network_the_50_50_video_holds_the_round_and_pays_only_when_watched_to_its_reward(bool watched)
+    {
+        using var p = new Player(s => s["AdNetwork"]!["FillRate"] = 1.0, fakeAds: false);
+        var network = (LocalAdNetwork)p.Host.Engine.Services.Ads;
+        p.StartRound(2);
+        p.Release();
+        var right = p.Text(Player.AnswerPath(p.RightButton(2)) + "/Text");
+        p.Click(Player.Play + "/Tip");
+        p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && network.Presenter.IsShowing, "the video on screen", frames: 600);
+        Assert.Equal(AdPresenter.Kind.Rewarded, network.Presenter.OpenKind);
+        var bar = p.Image(Player.Play + "/TimeBarBack/TimeBar").FillAmount;
+        if (watched)
+            p.Until(() => network.Presenter.RewardReached, "the reward", frames: 1200);
+        else
+            p.RunFor(1f);
+        // The round waits under the video.
+        Assert.Equal(bar, p.Image(Player.Play + "/TimeBarBack/TimeBar").FillAmount);
+        Assert.Equal(4, p.AnswersShown().Count);
+        p.Host.Click(network.Presenter.CloseControl!.SceneObject);
+        p.Release();
+        p.Step(2);
+        Assert.False(network.IsShowingFullScreen);
+        if (watched)
+        {
+            Assert.Equal(2, p.AnswersShown().Count);
+            Assert.Contains(right, p.AnswersShown());
+        }
+        else
+        {
+            Assert.Equal(4, p.AnswersShown().Count);
+        }
+
+        p.RunFor(0.5f);
+        Assert.True(p.Image(Player.Play + "/TimeBarBack/TimeBar").FillAmount < bar);
+    }
 }
