@@ -241,7 +241,8 @@ public class LeaderboardPanel : Component, ILeaderboardScreen
         var status = Plain(engine, card, "Status", HorizontalAlignment.Center, Top(0f, -420f, 560f, 52f));
         var own = Plain(engine, card, "Own", HorizontalAlignment.Center, Bottom(0f, 150f, 600f, 56f));
         own.Bold = true;
-        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, new Vector2(0f, 40f), new Vector2(300f, 88f), ShapeNames.Cross);
+        // Its centre 52 above the card's bottom: half its height and a margin, so it sits inside the card.
+        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, new Vector2(0f, 52f), new Vector2(300f, 88f), ShapeNames.Cross);
         close.OnClick.AddListener(panel.Close);
         // Keyboard play: Escape closes, as the close control does.
         window.AddComponent<EscapePresses>(e => e.Target = close);

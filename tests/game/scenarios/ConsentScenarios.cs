@@ -14,8 +14,16 @@ public sealed class ConsentScenarios
         {
             Assert.True(first.Shown(Player.Consent));
             Assert.True(first.Host.Find<Image>("Canvas/Consent/Curtain").Enabled);
-            Assert.Contains("Política de Uso de datos.", first.Text(Player.Consent + "/Text"), StringComparison.Ordinal);
+            var text = first.Text(Player.Consent + "/Text");
+            Assert.StartsWith("Nos tomamos muy en serio la protección de tus datos personales", text, StringComparison.Ordinal);
+            Assert.Contains("forma segura.<br><br>Usamos identificadores para proporcionar soporte técnico", text, StringComparison.Ordinal);
+            Assert.Contains("anuncios relevantes.<br><br>Para continuar, por favor acepta nuestra ", text, StringComparison.Ordinal);
+            Assert.EndsWith("\"><color=\"blue\">Política de Uso de datos.</color></link>", text, StringComparison.Ordinal);
+            Assert.Equal("<b>Tu privacidad</b>", first.Text(Player.Consent + "/Title"));
+            Assert.Equal("<b>Leer la política de privacidad</b>", first.Text(Player.Consent + "/Policy"));
             Assert.Equal("Aceptar", first.Text(Player.Consent + "/Accept/Caption"));
+            Assert.True(first.Host.Find<Label>(Player.Consent + "/Accept/Caption").Bold);
+            Assert.Equal("<b>Cancelar</b>", first.Text(Player.Consent + "/Cancel/Caption"));
             first.Click(Player.Consent + "/Policy");
             var opened = Assert.Single(first.Host.Urls.Opened);
             Assert.EndsWith("legal/privacidad.html", opened, StringComparison.Ordinal);
@@ -55,5 +63,41 @@ public sealed class ConsentScenarios
         Assert.DoesNotContain(p.Events(), e => e.Contains("GDPR", StringComparison.Ordinal));
         p.Press(Key.D2);
         p.UntilReady();
+    }
+
+    [Theory]
+    [InlineData("Accept")]
+    [InlineData("Cancel")]
+    public void The_answer_is_on_disk_as_soon_as_it_is_given(string answer)
+    {
+        var dir = Directory.CreateTempSubdirectory("palabras-consent-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "preferences.json");
+            using var p = new Player(accept: false, prefs: PreferencesStore.Open(file));
+            p.Click($"{Player.Consent}/{answer}");
+            // Read back by another store, as the next launch would, while this one still runs.
+            Assert.Equal(1, PreferencesStore.Open(file).GetInt(GDPR.ShownKey));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Outside_the_listed_countries_the_settled_question_is_on_disk_at_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("palabras-consent-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "preferences.json");
+            using var p = new Player(accept: false, locale: "es-AR", prefs: PreferencesStore.Open(file));
+            Assert.Equal(1, PreferencesStore.Open(file).GetInt(GDPR.ShownKey));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -140,4 +140,56 @@ public sealed class LeaderboardScenarios
         Assert.Equal("", Row(p, 0));
         Assert.Equal("", p.Text(Card + "/Own"));
     }
+
+    [Fact]
+    public void The_board_is_laid_out_as_a_table_inside_its_card_with_the_tabs_in_a_row_above_it()
+    {
+        using var p = SignedIn();
+        p.Click(Player.Menu + "/Leaderboards");
+        p.Release();
+        System.Numerics.Vector2 Centre(string path) => UiLayout.ScreenCenter(p.Host.Find(path).Transform);
+        var card = UiLayout.LocalRect(p.Host.Find(Card).Transform);
+        var cardCentre = Centre(Card);
+        bool Inside(string path)
+        {
+            var c = Centre(path);
+            var half = UiLayout.SizeOf(p.Host.Find(path).Transform) / 2f;
+            return c.X - half.X >= cardCentre.X - card.Size.X / 2f - 0.5f && c.X + half.X <= cardCentre.X + card.Size.X / 2f + 0.5f
+                && c.Y - half.Y >= cardCentre.Y - card.Size.Y / 2f - 0.5f && c.Y + half.Y <= cardCentre.Y + card.Size.Y / 2f + 0.5f;
+        }
+
+        Assert.Equal("<b>Clasificación</b>", p.Text(Card + "/Title"));
+        Assert.Equal(["<b>Gramática</b>", "<b>Sinónimos</b>", "<b>Antónimos</b>", "<b>Definiciones</b>"], Player.Boards.Select(b => p.Text($"{Card}/{b}/Caption")));
+        Assert.Equal("<b>Cerrar</b>", p.Text(Card + "/Close/Caption"));
+        // The tabs left to right on one line, under the title.
+        var tabs = Player.Boards.Select(b => Centre($"{Card}/{b}")).ToList();
+        Assert.All(tabs, t => Assert.Equal(tabs[0].Y, t.Y, 0.5f));
+        Assert.True(tabs.Zip(tabs.Skip(1)).All(t => t.First.X < t.Second.X));
+        Assert.True(tabs[0].Y < Centre(Card + "/Title").Y);
+        // Ten rows top to bottom, evenly spaced, the score on its name's line to the right, all under the tabs.
+        var names = Enumerable.Range(0, LeaderboardPanel.Shown).Select(i => Centre($"{Card}/Name{i}")).ToList();
+        var scores = Enumerable.Range(0, LeaderboardPanel.Shown).Select(i => Centre($"{Card}/Score{i}")).ToList();
+        Assert.True(names[0].Y < tabs[0].Y);
+        for (var i = 0; i < names.Count; i++)
+        {
+            Assert.Equal(names[i].Y, scores[i].Y, 0.5f);
+            Assert.True(scores[i].X > names[i].X);
+            if (i > 0)
+                Assert.Equal(names[0].Y - names[1].Y, names[i - 1].Y - names[i].Y, 0.5f);
+            Assert.True(Inside($"{Card}/Name{i}") && Inside($"{Card}/Score{i}"), $"row {i} leaves the card");
+            // Every other row has a band behind it that holds the whole line.
+            if (i % 2 == 0)
+            {
+                var band = $"{Card}/Row{i}";
+                Assert.True(MathF.Abs(Centre(band).Y - names[i].Y) + UiLayout.SizeOf(p.Host.Find($"{Card}/Name{i}").Transform).Y / 2f <= UiLayout.SizeOf(p.Host.Find(band).Transform).Y / 2f + 0.5f, $"row {i} is off its band");
+            }
+        }
+
+        Assert.True(names[0].Y > names[1].Y);
+        // The player's own line under the table, in bold; the close control at the bottom.
+        Assert.True(Centre(Card + "/Own").Y < names[^1].Y);
+        Assert.True(p.Host.Find<Label>(Card + "/Own").Bold);
+        Assert.True(Centre(Card + "/Close").Y < Centre(Card + "/Own").Y);
+        Assert.All(new[] { "/Title", "/Own", "/Close", "/Status" }, c => Assert.True(Inside(Card + c), c + " leaves the card"));
+    }
 }
