@@ -27,6 +27,19 @@ public sealed class ConsentScenarios
             first.Click(Player.Consent + "/Policy");
             var opened = Assert.Single(first.Host.Urls.Opened);
             Assert.EndsWith("legal/privacidad.html", opened, StringComparison.Ordinal);
+            // The link inside the text: it takes the hover colour under the pointer and opens the same page.
+            var label = first.Host.Find<RichTextLabel>(Player.Consent + "/Text");
+            var info = label.TextInfo;
+            var linked = Enumerable.Range(0, info.CharacterInfo.Length).First(i => info.CharacterInfo[i].LinkIndex == 0 && info.CharacterInfo[i].IsVisible);
+            var c = info.CharacterInfo[linked + 2];
+            var at = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(c.Left + c.Width / 2f, c.Bottom + c.Height / 2f), UiLayout.LocalToCanvas(label.Transform));
+            var before = info.RenderedColor(linked + 2);
+            first.Host.PointerMove(at.X, at.Y);
+            Assert.NotEqual(before, info.RenderedColor(linked + 2));
+            first.Host.Click(at.X, at.Y);
+            Assert.Equal([opened, opened], first.Host.Urls.Opened);
+            first.Host.PointerMove(5f, 5f);
+            Assert.Equal(before, info.RenderedColor(linked + 2));
             // A click on the menu under it does nothing.
             first.Click(Player.Menu + "/Category0");
             first.RunFor(1f);
