@@ -111,8 +111,7 @@ public sealed class StormTests(Xunit.Abstractions.ITestOutputHelper output)
                     work();
                     Interlocked.Decrement(ref _pending);
                 }
-            })
-            { IsBackground = true }).ToArray();
+            }) { IsBackground = true }).ToArray();
             foreach (var t in _threads)
                 t.Start();
         }
