@@ -26,14 +26,27 @@ public sealed class SoundScenarios
         Assert.True(menu.IsPlaying, "the menu music stopped at its end");
         Assert.InRange(menu.Position, 0f, 2f);
 
-        p.StartRound(0);
+        p.Click(Player.Menu + "/Category0");
+        // The game's track starts with the countdown's screen and the menu's fades out under it over 1.5 s.
+        p.Until(() => p.Host.Audio.Voices.Any(v => SoundLibrary.GameMusicNames.Contains(v.Clip.Name)), "a game track");
         var game = p.Host.Audio.Voices.Last(v => SoundLibrary.GameMusicNames.Contains(v.Clip.Name));
+        var fadeFrom = p.Host.Clock.Time;
+        var levels = new List<float>();
+        while (menu.StoppedAt is null && p.Host.Clock.Time - fadeFrom < 3f)
+        {
+            levels.Add(menu.Volume);
+            p.Step();
+        }
+
+        Assert.NotNull(menu.StoppedAt);
+        Assert.InRange(p.Host.Clock.Time - fadeFrom, 1.4f, 1.7f);
+        Assert.True(levels.Zip(levels.Skip(1)).All(l => l.Second <= l.First), "the menu's track got louder while fading");
+        Assert.True(levels[levels.Count / 2] is > 0.1f and < 0.5f, $"half-way through the fade the menu's track is at {levels[levels.Count / 2]}");
         Assert.True(game.IsPlaying);
         Assert.True(game.Loop);
-        p.RunFor(2f);
-        // The menu's track faded out and stopped.
-        Assert.NotNull(menu.StoppedAt);
-        Assert.True(game.IsPlaying);
+        Assert.Equal(GameAudio.MusicVolume, game.Volume, 0.001f);
+        p.RunFor(game.Clip.Length + 1f);
+        Assert.True(game.IsPlaying, "the game track stopped at its end");
     }
 
     [Fact]
