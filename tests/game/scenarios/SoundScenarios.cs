@@ -74,7 +74,9 @@ public sealed class SoundScenarios
         Assert.False(p.Shown("Canvas/Sound/On"));
         p.StartRound(1);
         Assert.Equal(0f, Effects(p));
-        Assert.All(p.Host.Audio.Playing.Where(v => v.Loop), v => Assert.Equal(0f, v.HeardVolume));
+        var music = p.Host.Audio.Playing.Where(v => v.Loop).ToList();
+        Assert.NotEmpty(music);
+        Assert.All(music, v => Assert.Equal(0f, v.HeardVolume));
         p.Click(Player.Play + "/Back");
         p.UntilSettled(Player.Menu);
         p.Click("Canvas/Sound");
@@ -94,7 +96,9 @@ public sealed class SoundScenarios
             first.Click(Player.AnswerPath(first.RightButton(0)));
             first.UntilNextQuestion(question);
             // Heard at the player's volume.
-            Assert.All(first.Host.Audio.Voices.Where(v => v.Clip.Name is "acierto" or "estrella_ganada"), v => Assert.Equal(1f, v.HeardVolume));
+            var effects = first.Host.Audio.Voices.Where(v => v.Clip.Name is "acierto" or "estrella_ganada").ToList();
+            Assert.Equal(5, effects.Count);
+            Assert.All(effects, v => Assert.Equal(1f, v.HeardVolume));
             first.Click(Player.Play + "/Back");
             first.UntilSettled(Player.Menu);
             first.Click("Canvas/Sound");
