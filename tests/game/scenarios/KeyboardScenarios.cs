@@ -215,4 +215,28 @@ public sealed class KeyboardScenarios
         p.RunFor(1f);
         Assert.False(p.Shown(Player.Wait));
     }
+
+    [Theory]
+    [InlineData("", "https://example.com/valorar", "Rate")]
+    [InlineData("", "", "Category0")]
+    public void The_ring_passes_over_a_store_link_that_is_not_shown(string moreGames, string rate, string afterLastCategory)
+    {
+        using var p = new Player(s =>
+        {
+            s["GameConfiguration"]!["AndroidMoreGames"] = moreGames;
+            s["GameConfiguration"]!["AndroidRateGame"] = rate;
+        });
+        var ring = Player.Menu + "/Focus";
+        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/MoreGames", Player.Menu + "/Rate"];
+        Assert.False(p.Shown(Player.Menu + "/MoreGames"));
+        Assert.Equal(rate.Length > 0, p.Shown(Player.Menu + "/Rate"));
+        p.Press(Key.Tab);
+        for (var i = 0; i < 3; i++)
+            p.Press(Key.Down);
+        Assert.Equal(buttons[3], Ringed(p, ring, buttons));
+        p.Press(Key.Down);
+        Assert.Equal($"{Player.Menu}/{afterLastCategory}", Ringed(p, ring, buttons));
+        p.Press(Key.Up);
+        Assert.Equal(buttons[3], Ringed(p, ring, buttons));
+    }
 }
