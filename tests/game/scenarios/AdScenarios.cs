@@ -291,4 +291,32 @@ public sealed class AdScenarios
         p.RunFor(0.5f);
         Assert.True(p.Image(Player.Play + "/TimeBarBack/TimeBar").FillAmount < bar);
     }
+
+    [Fact]
+    public void When_the_desktop_network_fills_nothing_the_round_plays_on_without_ads()
+    {
+        using var p = new Player(s =>
+        {
+            Paced(s, 0);
+            s["AdNetwork"]!["ForceFailure"] = true;
+        }, fakeAds: false);
+        var network = (LocalAdNetwork)p.Host.Engine.Services.Ads;
+        p.StartRound(1);
+        p.Release();
+        p.Click(Player.Play + "/Tip");
+        p.Release();
+        p.Step(2);
+        Assert.False(network.IsShowingFullScreen);
+        Assert.Equal(4, p.AnswersShown().Count);
+        for (var q = 0; q < 3; q++)
+        {
+            var question = p.Text(Player.Question);
+            p.Click(Player.AnswerPath(p.RightButton(1)));
+            p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && p.Ready && p.Text(Player.Question) != question, "the next question");
+            Assert.False(network.IsShowingFullScreen);
+        }
+
+        Assert.Equal("18", p.Text(Player.Play + "/ScoreBox/Score"));
+        Assert.Contains(p.Host.Lines(), l => l.StartsWith("INTERSTITIAL AD FAILED TO LOAD", StringComparison.Ordinal));
+    }
 }
