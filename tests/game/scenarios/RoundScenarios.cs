@@ -122,6 +122,8 @@ public sealed class RoundScenarios
         Assert.False(p.Shown(badge + "/NoScore"));
         Assert.Equal("6", p.Text(badge + "/Score/Value"));
         Assert.False(p.BannerUp);
+        // Nothing went wrong on the way (a routine that fails says so in the log).
+        Assert.Empty(p.Host.Lines(LogLevel.Error));
     }
 
     private static IEnumerable<string> StoredEventNames(Player p)
