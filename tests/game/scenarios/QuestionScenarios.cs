@@ -135,4 +135,31 @@ public sealed class QuestionScenarios
         Assert.Contains(p.Host.Lines(LogLevel.Warning), l => l.Contains("cannot be played", StringComparison.Ordinal));
         p.StartRound(1);
     }
+
+    [Fact]
+    public void A_question_with_a_single_answer_shows_it_alone_and_a_blank_answer_is_never_a_button()
+    {
+        using var p = WithBank("Pregunta única|sí\nPregunta con un hueco en blanco|uno|   |dos\n");
+        p.StartRound(0);
+        for (var q = 0; q < 2; q++)
+        {
+            var question = p.Text(Player.Question);
+            if (question == "Pregunta única")
+            {
+                Assert.Equal(["sí"], p.AnswersShown());
+            }
+            else
+            {
+                Assert.Equal(["dos", "uno"], p.AnswersShown().Order());
+            }
+
+            p.Click(Player.AnswerPath(p.RightButton(0)));
+            Assert.Equal(ShapeNames.Check, p.Mark(p.RightButton(0)));
+            // The bank wraps after two: the next one may be the same question again.
+            var heard = p.Heard("estrella_ganada");
+            p.Until(() => p.Heard("estrella_ganada") == heard + 4 && p.Ready, "the next question");
+        }
+
+        Assert.Equal("12", p.Text(Player.Play + "/ScoreBox/Score"));
+    }
 }
