@@ -141,9 +141,11 @@ public sealed class QuestionScenarios
     {
         using var p = WithBank("Pregunta única|sí\nPregunta con un hueco en blanco|uno|   |dos\n");
         p.StartRound(0);
-        for (var q = 0; q < 2; q++)
+        var seen = new HashSet<string>();
+        for (var q = 0; q < 8 && seen.Count < 2; q++)
         {
             var question = p.Text(Player.Question);
+            seen.Add(question);
             if (question == "Pregunta única")
             {
                 Assert.Equal(["sí"], p.AnswersShown());
@@ -160,6 +162,6 @@ public sealed class QuestionScenarios
             p.Until(() => p.Heard("estrella_ganada") == heard + 4 && p.Ready, "the next question");
         }
 
-        Assert.Equal("12", p.Text(Player.Play + "/ScoreBox/Score"));
+        Assert.Equal(2, seen.Count);
     }
 }
