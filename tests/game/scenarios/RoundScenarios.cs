@@ -22,9 +22,10 @@ public sealed class RoundScenarios
         var badge = $"{Player.Menu}/Category{category}/Badge";
         // Time on the menu is not play time.
         p.RunFor(3f);
-        // Never scored: the empty star and no score.
+        // Never scored: the empty star and no score; its bank is playable.
         Assert.False(p.Shown(badge + "/Score"));
         Assert.True(p.Shown(badge + "/NoScore"));
+        Assert.False(p.Shown($"{Player.Menu}/Category{category}/Unavailable"));
 
         p.Click($"{Player.Menu}/Category{category}");
         var chosenAt = p.Host.Clock.Time;
