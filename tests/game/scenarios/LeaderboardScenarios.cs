@@ -166,6 +166,10 @@ public sealed class LeaderboardScenarios
         Assert.All(tabs, t => Assert.Equal(tabs[0].Y, t.Y, 0.5f));
         Assert.True(tabs.Zip(tabs.Skip(1)).All(t => t.First.X < t.Second.X));
         Assert.True(tabs[0].Y < Centre(Card + "/Title").Y);
+        Assert.All(Player.Boards, b => Assert.True(Inside($"{Card}/{b}"), b + " leaves the card"));
+        // Side by side without overlapping.
+        var tabWidth = UiLayout.SizeOf(p.Host.Find($"{Card}/{Player.Boards[0]}").Transform).X;
+        Assert.True(tabs.Zip(tabs.Skip(1)).All(t => t.Second.X - t.First.X >= tabWidth), "the tabs overlap");
         // Ten rows top to bottom, evenly spaced, the score on its name's line to the right, all under the tabs.
         var names = Enumerable.Range(0, LeaderboardPanel.Shown).Select(i => Centre($"{Card}/Name{i}")).ToList();
         var scores = Enumerable.Range(0, LeaderboardPanel.Shown).Select(i => Centre($"{Card}/Score{i}")).ToList();
@@ -175,7 +179,11 @@ public sealed class LeaderboardScenarios
             Assert.Equal(names[i].Y, scores[i].Y, 0.5f);
             Assert.True(scores[i].X > names[i].X);
             if (i > 0)
+            {
                 Assert.Equal(names[0].Y - names[1].Y, names[i - 1].Y - names[i].Y, 0.5f);
+                // One line under the other, not on top of it.
+                Assert.True(names[i - 1].Y - names[i].Y >= UiLayout.SizeOf(p.Host.Find($"{Card}/Name{i}").Transform).Y, $"rows {i - 1} and {i} overlap");
+            }
             Assert.True(Inside($"{Card}/Name{i}") && Inside($"{Card}/Score{i}"), $"row {i} leaves the card");
             // Every other row has a band behind it that holds the whole line.
             if (i % 2 == 0)
