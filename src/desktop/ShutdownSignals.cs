@@ -10,6 +10,8 @@ namespace Palabras.Desktop;
 /// </summary>
 internal sealed class ShutdownSignals : IDisposable
 {
+    public const string ReadyLine = "Listening for SIGTERM, SIGINT and SIGHUP.";
+
     private readonly List<PosixSignalRegistration> _registrations = [];
     private int _received;
 
@@ -32,7 +34,10 @@ internal sealed class ShutdownSignals : IDisposable
     {
         try
         {
-            return new ShutdownSignals(app);
+            var signals = new ShutdownSignals(app);
+            // From here on a signal ends the game cleanly; scripts that send one wait for this line.
+            Log.Info(ReadyLine);
+            return signals;
         }
         catch (PlatformNotSupportedException)
         {

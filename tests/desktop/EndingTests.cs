@@ -19,19 +19,28 @@ public sealed class EndingTests : IDisposable
     [InlineData("xdotool key --window \"$win\" Escape", "Quitting: Escape pressed.")]
     public void The_game_ends_cleanly_when_asked(string ask, string logged)
     {
-        // Job control keeps SIGINT from being ignored by the background job.
+        // Job control keeps SIGINT from being ignored by the background job. The signal goes only once
+        // the game has said its handlers are in place: sent earlier, on a loaded machine, it found none.
+        // The bounds are for a machine with every core busy; the game's own end is the last resort.
         var run = Window.RunScript($$"""
             set -m
-            $APP --scene Demo --data-dir '{{Data}}' --exit-after 40 &
+            $APP --scene Demo --data-dir '{{Data}}' --exit-after 150 &
             pid=$!
-            for i in $(seq 100); do grep -q 'scene Demo' '{{Data}}/palabras.log' 2>/dev/null && break; sleep 0.1; done
+            ready=no
+            for i in $(seq 1200); do
+              grep -qF '{{ShutdownSignals.ReadyLine}}' '{{Data}}/palabras.log' 2>/dev/null && { ready=yes; break; }
+              kill -0 $pid 2>/dev/null || break
+              sleep 0.1
+            done
+            if [ $ready != yes ]; then echo "the game never said it was listening"; kill -KILL $pid; exit 3; fi
             win=$(xdotool search --sync --name '^Palabras$' | head -1)
+            for i in $(seq 1200); do grep -q 'scene Demo' '{{Data}}/palabras.log' && break; sleep 0.1; done
             sleep 1
             test ! -e '{{Data}}/preferences.json'
             {{ask}}
             # A key can land before the window reads input on a loaded machine: keys are sent again
             # while the game runs (a signal is sent once, since a second one ends it at once).
-            for i in $(seq 10); do
+            for i in $(seq 60); do
               sleep 1
               kill -0 $pid 2>/dev/null || break
               case '{{ask}}' in xdotool*) {{ask}} ;; esac
@@ -39,7 +48,7 @@ public sealed class EndingTests : IDisposable
             set +e
             wait $pid
             echo "exit $?"
-            """, TimeSpan.FromSeconds(60));
+            """, TimeSpan.FromSeconds(300));
 
         Assert.Contains("exit 0", run.Output);
         var log = File.ReadAllText(Path.Combine(Data, "palabras.log"));

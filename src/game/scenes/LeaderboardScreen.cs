@@ -55,7 +55,8 @@ internal static class LeaderboardScreen
         var status = Plain(engine, card, "Status", HorizontalAlignment.Center, Pin(Anchors.Top, new(0f, -420f), new(560f, 52f)));
         var own = Plain(engine, card, "Own", HorizontalAlignment.Center, Pin(Anchors.Bottom, new(0f, 150f), new(600f, 56f)));
         own.Bold = true;
-        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, At(Anchors.Bottom, new(0f, 40f), new(300f, 88f)), ShapeNames.Cross).Button;
+        // Its centre 52 above the card's bottom: half its height and a margin, so it sits inside the card.
+        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, At(Anchors.Bottom, new(0f, 52f), new(300f, 88f)), ShapeNames.Cross).Button;
         close.OnClick.AddListener(panel.Close);
         // Keyboard play: Escape closes, as the close control does.
         window.AddComponent<EscapePresses>(e => e.Target = close);

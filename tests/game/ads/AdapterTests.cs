@@ -220,7 +220,11 @@ public sealed class AdapterTests : IDisposable
         AdMob.ShowBanner();
 
         var calls = _network.Calls;
-        Assert.True(calls.IndexOf("banner 1 destroy") < calls.IndexOf("banner 2 create banner smart Bottom"));
+        var destroyed = calls.IndexOf("banner 1 destroy");
+        var created = calls.IndexOf("banner 2 create banner smart Bottom");
+        // Both must be there: a missing one is -1 and would pass a bare comparison.
+        Assert.True(destroyed >= 0 && created >= 0, string.Join(", ", calls));
+        Assert.True(destroyed < created, string.Join(", ", calls));
         Assert.Same(_network.Banners[1], AdMob.banner);
     }
 
@@ -244,6 +248,10 @@ public sealed class AdapterTests : IDisposable
     [InlineData(1920, 3f, 1800, 550)] // 600 dp of screen, a 50 dp banner
     [InlineData(2560, 3.5f, 2400, 596)] // a tall display: 90 dp
     [InlineData(1000, 2.5f, 900, 328)] // a short display: 32 dp
+    [InlineData(1440, 2f, 1300, 600)] // 720 dp exactly: still 50 dp
+    [InlineData(800, 2f, 700, 318)] // 400 dp exactly: still 32 dp
+    [InlineData(2000, 0f, 1800, null)] // no density read: nothing to convert with
+    [InlineData(2000, 2f, -5, null)]
     public void The_banner_moves_only_where_the_screen_is_shorter_than_the_display(int display, float density, int screen, int? top) =>
         Assert.Equal(top, AdMob.BannerOffset(display, density, screen));
 

@@ -115,7 +115,12 @@ public sealed class FacadeTests : IDisposable
         AdsManager.EnableBanner(false);
         AdsManager.EnableBanner(true);
         Assert.Equal(2, _network.Banners.Count);
-        Assert.DoesNotContain(_network.Calls, c => c is "banner 1 show" && _network.Calls.LastIndexOf(c) > _network.Calls.IndexOf("banner 1 destroy"));
+        // After its destruction the first banner is neither shown nor hidden again: only the new one is made.
+        var calls = _network.Calls.Where(c => c.StartsWith("banner", StringComparison.Ordinal)).ToList();
+        var destroyed = calls.IndexOf("banner 1 destroy");
+        Assert.True(destroyed >= 0, string.Join(", ", calls));
+        // (Making the new one destroys the old view again, which the network takes as nothing.)
+        Assert.Equal(["banner 2 create banner smart Bottom", "banner 2 load [npa=1]"], calls.Skip(destroyed + 1).Where(c => c != "banner 1 destroy"));
         Assert.Equal(["DESTROYING BANNER", "CREATING BANNER"], _host.Lines().Where(l => l.EndsWith("BANNER", StringComparison.Ordinal)).Skip(1));
     }
 
