@@ -45,6 +45,8 @@ public static class LeaderboardServer
         {
             o.SerializerOptions.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
             o.SerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.Never;
+            // A number is a number: "NaN" or "12" in quotes is refused, not read.
+            o.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
         });
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>>((k, o) =>
         {
@@ -228,18 +230,24 @@ public static class LeaderboardServer
         return outcome == SubmitOutcome.Recorded ? Results.Created($"/v1/leaderboards/{board}", response) : Results.Ok(response);
     }
 
-    private static async Task<IResult> Read(string board, HttpContext context, LeaderboardStore store, int? top, int? around)
+    private static async Task<IResult> Read(string board, HttpContext context, LeaderboardStore store, string? top, string? around)
     {
         if (!Boards.Contains(board))
             return UnknownBoard();
-        if (top is < 1 or > MaxTop || around is < 0 or > MaxAround)
+        if (!Count(top, 1, MaxTop, 10, out var shown) || !Count(around, 0, MaxAround, 2, out var neighbours))
             return Problem(StatusCodes.Status400BadRequest, "Invalid range", $"top goes from 1 to {MaxTop}, around from 0 to {MaxAround}.");
         var (player, problem) = await Authenticate(context, store, required: false).ConfigureAwait(false);
         if (problem is not null)
             return problem;
-        var view = await store.ReadAsync(board, top ?? 10, player, around ?? 2, context.RequestAborted).ConfigureAwait(false);
+        var view = await store.ReadAsync(board, shown, player, neighbours, context.RequestAborted).ConfigureAwait(false);
         return Results.Ok(new LeaderboardResponse(view.Leaderboard, view.Players, [.. view.Top.Select(Entry)], view.Me is { } me ? Entry(me) : null,
             [.. view.Above.Select(Entry)], [.. view.Below.Select(Entry)]));
+    }
+
+    private static bool Count(string? text, int min, int max, int absent, out int value)
+    {
+        value = absent;
+        return text is null || (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max);
     }
 
     private static EntryResponse Entry(RankedEntry e) => new(e.Rank, e.PlayerId, e.Name, e.Score);
