@@ -75,7 +75,15 @@ public static class Postgres
             RunAs(Path.Combine(_bin, "initdb"), "-D", data, "-A", "trust", "-U", "postgres", "--no-sync", "-E", "UTF8", "--locale=C");
             RunAs(Path.Combine(_bin, "pg_ctl"), "-D", data, "-w", "-t", "60", "-l", Path.Combine(_dir, "log"),
                 "-o", $"-c listen_addresses='' -c unix_socket_directories='{_dir}' -c fsync=off -c max_connections=200", "start");
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            // A watchdog outside this process stops the cluster and removes its folder once the
+            // test process is gone, however it ends (the test host may be killed on its way out).
+            var stop = string.Join(' ', new[] { Path.Combine(_bin, "pg_ctl"), "-D", data, "-m", "immediate", "-w", "stop" }.Select(Quote));
+            if (_user is not null)
+                stop = $"runuser -u {_user} -- {stop}";
+            var watchdog = new ProcessStartInfo("setsid") { RedirectStandardOutput = false, RedirectStandardError = false, UseShellExecute = false };
+            foreach (var a in new[] { "sh", "-c", $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; {stop} >/dev/null 2>&1; rm -rf {Quote(_dir)}" })
+                watchdog.ArgumentList.Add(a);
+            Process.Start(watchdog)?.Dispose();
         }
 
         public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
@@ -87,18 +95,7 @@ public static class Postgres
             MaxPoolSize = 50,
         }.ToString();
 
-        private void Stop()
-        {
-            try
-            {
-                RunAs(Path.Combine(_bin, "pg_ctl"), "-D", Path.Combine(_dir, "data"), "-m", "immediate", "-w", "stop");
-                Directory.Delete(_dir, recursive: true);
-            }
-            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"The test PostgreSQL in {_dir} did not stop cleanly: {e.Message}");
-            }
-        }
+        private static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
         private void RunAs(string program, params string[] args)
         {
