@@ -66,6 +66,7 @@ public static class GameScene
         Version(engine, menu);
         LeaderboardScreen.Button(engine, menu, services, Corner(0f, 1f, 64f, -64f, 84f, 84f));
         LeaderboardScreen.Build(engine, canvas);
+        NameDialog.Build(engine, canvas);
 
         // The fade covers the screens, so it comes after them in drawing order; the consent window,
         // shown once at the start, comes last of all.
