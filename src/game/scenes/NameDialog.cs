@@ -18,7 +18,7 @@ public static class NameDialog
         var card = Add(engine, window, "Card", Center(0f, 0f, 640f, 720f), Palette.Card, ShapeNames.Rounded, 36f);
         Text(engine, card, "Title", "<b>Tu nombre</b>", 48f, Palette.Ink, Top(0f, -40f, 560f, 70f));
         var about = Text(engine, card, "About",
-            "Elige el nombre con el que aparecerás en la clasificación en línea: de 3 a 20 letras, números o espacios. Todos los jugadores de este servidor lo verán.",
+            "Elige el nombre con el que aparecerás en la clasificación en línea: de 3 a 20 letras, números o espacios. Al aceptar, tu nombre y tus mejores puntuaciones se envían al servidor y todos sus jugadores los verán.",
             28f, Palette.Ink, Top(0f, -130f, 560f, 170f));
         about.HorizontalAlignment = HorizontalAlignment.Left;
         about.VerticalAlignment = VerticalAlignment.Top;
