@@ -355,6 +355,12 @@ public sealed class OnlineGameServices : IGameServices, IRoundScores, ILeaderboa
             }
 
             Log.Warning($"Leaderboard server: registration refused (HTTP {(int)response.StatusCode}: {await Detail(response).ConfigureAwait(false)}).");
+            if (response.StatusCode == HttpStatusCode.BadRequest)
+            {
+                // The server will never take this name: the player signs out and picks another at the next sign-in; the scores wait.
+                ForgetAccount();
+            }
+
             return null;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or JsonException or KeyNotFoundException or InvalidOperationException)
@@ -488,6 +494,20 @@ public sealed class OnlineGameServices : IGameServices, IRoundScores, ILeaderboa
         {
             Log.Warning($"Game services: the account file {_accountFile} cannot be read ({e.Message}); the player picks a name again.");
             return null;
+        }
+    }
+
+    private void ForgetAccount()
+    {
+        _account = null;
+        try
+        {
+            if (_accountFile is not null)
+                File.Delete(_accountFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Game services: the account file {_accountFile} cannot be removed ({e.Message}).");
         }
     }
 

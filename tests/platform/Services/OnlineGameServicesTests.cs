@@ -220,6 +220,23 @@ public sealed class OnlineGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_name_the_server_refuses_signs_the_player_out_and_the_scores_wait_for_the_next_name()
+    {
+        SignIn(_services);
+        _server.Answer = (_, path, _) => path == "/v1/players" ? (HttpStatusCode.BadRequest, """{"detail":"a name has only letters, digits and spaces"}""") : (HttpStatusCode.Created, "{}");
+        _services.ReportRound(6, "Gramatica", Round((1, 4)));
+        Assert.True(Eventually(() => !_services.IsInitialized()));
+        Assert.False(File.Exists(_services.AccountFile));
+        Assert.Equal(1, Waiting);
+        Assert.Contains(Lines(), l => l.Contains("registration refused (HTTP 400: a name has only letters, digits and spaces)", StringComparison.Ordinal));
+
+        _server.Answer = FakeServer.Default;
+        SignIn(_services);
+        Assert.True(Eventually(() => Waiting == 0));
+        Assert.Equal(1, _server.Registrations);
+    }
+
+    [Fact]
     public void Declining_the_name_fails_the_sign_in_and_sends_nothing()
     {
         var services = Make(name: null);
