@@ -59,6 +59,7 @@ public class PlayerNameDialog : Component, INamePrompt
         var input = Engine.Input;
         if (!input.Reaches(SceneObject))
             return;
+        var before = _text;
         foreach (var c in input.TextThisFrame)
         {
             if (!char.IsControl(c) && _text.Length < PlayerNameRules.MaxLength)
@@ -67,6 +68,9 @@ public class PlayerNameDialog : Component, INamePrompt
 
         if (input.GetKeyDown(Key.Backspace, SceneObject) && _text.Length > 0)
             _text = _text[..^1];
+        // The last refusal was about the text as it was.
+        if (_text != before && Problem is not null)
+            Problem.Text = "";
         Show();
         if (input.GetKeyDown(Key.Enter, SceneObject))
             Accept();

@@ -187,6 +187,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.True(Dialog.IsOpen);
         Assert.Equal("El nombre necesita al menos 3 caracteres.", _host.Find<Label>("Canvas/NameDialog/Window/Card/Problem").Text);
         _host.PressKey(Key.Backspace);
+        Assert.Equal("", _host.Find<Label>("Canvas/NameDialog/Window/Card/Problem").Text);
         _host.PressKey(Key.Backspace);
         _host.TypeText(name);
         _host.PressKey(Key.Enter);
