@@ -33,6 +33,7 @@ public sealed class OnlineGameServices : IGameServices, IRoundScores, ILeaderboa
     private bool _flushAgain;
     private TimeSpan _retry = FirstRetry;
     private ITimer? _retryTimer;
+    private Task _writes = Task.CompletedTask;
     private bool _disposed;
 
     public OnlineGameServices(Uri server, ServiceDatabase database, string? dataDir, Action<Action> toMainThread, TimeProvider? time = null, HttpMessageHandler? handler = null)
@@ -171,13 +172,17 @@ public sealed class OnlineGameServices : IGameServices, IRoundScores, ILeaderboa
 
         var body = RoundJson(score, round);
         var at = _time.GetUtcNow();
-        _ = Task.Run(() =>
+        // Off the main thread, but one after another: the outbox keeps the order the rounds ended in.
+        lock (_gate)
         {
-            if (_database.EnqueueOutbox(Server.AbsoluteUri, leaderboard, round.RoundId.ToString("D"), score, body, at))
-                Flush();
-            else
-                Log.Warning($"Game services: score {score} for \"{leaderboard}\" not recorded: the services database is off.");
-        });
+            _writes = _writes.ContinueWith(_ =>
+            {
+                if (_database.EnqueueOutbox(Server.AbsoluteUri, leaderboard, round.RoundId.ToString("D"), score, body, at))
+                    Flush();
+                else
+                    Log.Warning($"Game services: score {score} for \"{leaderboard}\" not recorded: the services database is off.");
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
     }
 
     /// <summary>Starts sending the outbox (or makes the running pass look again once it ends).</summary>

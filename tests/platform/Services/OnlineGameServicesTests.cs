@@ -237,6 +237,19 @@ public sealed class OnlineGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void Scores_reported_in_quick_succession_reach_the_server_in_the_order_the_rounds_ended()
+    {
+        SignIn(_services);
+        var sent = Enumerable.Range(1, 30).Select(i => (long)i).ToList();
+        foreach (var score in sent)
+            _services.ReportRound(score, "Definiciones", Round((1, 4)));
+        Assert.True(Eventually(() => Waiting == 0 && _server.Seen().Count(q => q.Path.EndsWith("/scores", StringComparison.Ordinal)) == sent.Count));
+        var arrived = _server.Seen().Where(q => q.Path.EndsWith("/scores", StringComparison.Ordinal))
+            .Select(q => JsonDocument.Parse(q.Body).RootElement.GetProperty("score").GetInt64()).ToList();
+        Assert.Equal(sent, arrived);
+    }
+
+    [Fact]
     public void Declining_the_name_fails_the_sign_in_and_sends_nothing()
     {
         var services = Make(name: null);
