@@ -19,6 +19,7 @@ internal sealed record Options
     public string? BoldFont { get; init; }
     public string? WriteIcon { get; init; }
     public int IconSize { get; init; } = 256;
+    public string? LeaderboardServer { get; init; }
 }
 
 internal static class CommandLine
@@ -41,6 +42,8 @@ internal static class CommandLine
           --exit-after SECONDS   quit after SECONDS of running
           --write-icon FILE      write the game's icon as a PNG file and exit (for installers)
           --icon-size N          its side in pixels (default 256)
+          --leaderboard-server URL  keep the leaderboards on that server (default: settings.json
+                                 "GameServices.ServerUrl"; empty keeps them on this machine)
         """;
 
     /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
@@ -82,6 +85,7 @@ internal static class CommandLine
                     "--exit-after" => o with { ExitAfterSeconds = Seconds(arg, Value()) },
                     "--write-icon" => o with { WriteIcon = Name() },
                     "--icon-size" => o with { IconSize = IconSide(Value()) },
+                    "--leaderboard-server" => o with { LeaderboardServer = ServerAddress(Value()) },
                     _ => throw new FormatException($"unknown option {arg}"),
                 };
             }
@@ -105,6 +109,10 @@ internal static class CommandLine
             throw new FormatException($"--window wants WIDTHxHEIGHT in pixels (50 to 16384), not \"{value}\"");
         return o with { WindowWidth = w, WindowHeight = h };
     }
+
+    private static string ServerAddress(string value) => Palabras.Platform.OnlineServiceSettings.ParseServer(value) is not null
+        ? value
+        : throw new FormatException($"--leaderboard-server wants an http or https address, not \"{value}\"");
 
     private static int IconSide(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 16 and <= 1024

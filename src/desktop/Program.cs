@@ -171,6 +171,8 @@ internal static class Program
                 DataDir = dataDir,
                 MainThreadId = mainThread,
             });
+            if (options.LeaderboardServer is { } server)
+                Engine.Services.LeaderboardServer = server;
             _audio = new MonoGameAudioOutput();
             _audio.OpenDeviceInBackground();
             Engine.Audio = _audio;

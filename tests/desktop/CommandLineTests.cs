@@ -11,6 +11,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--exit-after-frames", "0" }, "--exit-after-frames wants a positive whole number")]
     [InlineData(new[] { "--after", "-1" }, "--after wants a number of seconds")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--leaderboard-server", "ftp://example.org" }, "--leaderboard-server wants an http or https address")]
+    [InlineData(new[] { "--leaderboard-server", "clasificacion" }, "--leaderboard-server wants an http or https address")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -20,7 +22,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Options_are_read()
     {
-        var o = CommandLine.Parse(["--window", "300x600", "--locale", "es-MX", "--scene", "Demo", "--screenshot", "a.png", "--after", "1.5", "--exit-after-frames", "10", "--data-dir", "d"], out _)!;
+        var o = CommandLine.Parse(["--window", "300x600", "--locale", "es-MX", "--scene", "Demo", "--screenshot", "a.png", "--after", "1.5", "--exit-after-frames", "10", "--data-dir", "d", "--leaderboard-server", "https://clasificacion.example.org"], out _)!;
 
         Assert.Equal(new Options
         {
@@ -32,6 +34,7 @@ public sealed class CommandLineTests
             ScreenshotAfter = 1.5,
             ExitAfterFrames = 10,
             DataDir = "d",
+            LeaderboardServer = "https://clasificacion.example.org",
         }, o);
     }
 

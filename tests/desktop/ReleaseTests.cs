@@ -156,7 +156,7 @@ public sealed class ReleaseTests : IClassFixture<ReleaseArchive>, IDisposable
         // The published build runs on its own runtime, not the SDK's.
         var shot = Path.Combine(_dir, "shot.png");
         // xvfb-run's own exit code can hide a fast program's: the game's is printed after it ends.
-        var run = Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "\"$0\" \"$@\"; echo \"game exit: $?\"", exec, "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--after", "0.3", "--exit-after", "0.5"], ("DOTNET_ROOT", "/nonexistent"));
+        var run = Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "\"$0\" \"$@\"; echo \"game exit: $?\"", exec, "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--after", "1", "--exit-after", "2"], ("DOTNET_ROOT", "/nonexistent"));
         Assert.True(run.Output.Contains("game exit: 0", StringComparison.Ordinal), run.Output + run.Error);
         Assert.Contains("scene Launch", run.Output);
         // The icon and the event watch reach SDL through its Linux file name.

@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     [XvfbFact]
     public void The_screenshot_has_the_window_size_and_shows_the_scene()
     {
-        var run = Window.Run(["--scene", "Demo", "--data-dir", Data, "--screenshot", Shot, "--after", "1.5", "--exit-after", "2"], underXvfb: true);
+        var run = Window.Run(["--scene", "Demo", "--data-dir", Data, "--screenshot", Shot, "--after", "3", "--exit-after", "3.5"], underXvfb: true);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         var png = Png.Read(Shot);

@@ -19,6 +19,7 @@ internal partial class PlayPanel
 
     private void CorrectQuestion(int buttonIndex)
     {
+        _round.Answered(_questionTime - _remainingQuestionTime, _remainingStars);
         PlaySound("acierto");
         _isReady = false;
         if (buttonIndex >= 0 && buttonIndex < ButtonAnimators.Length)
@@ -68,11 +69,13 @@ internal partial class PlayPanel
 
     private IEnumerator FailedQuestion(int buttonIndex, float overrideGameEndDelay)
     {
+        // A timeout comes when the question's whole time is used, however long the last frame was.
+        _round.Ended(buttonIndex < 0, buttonIndex < 0 ? _questionTime : _questionTime - _remainingQuestionTime);
         if (GameData.IsHighScore(_currentData.Index, _score))
         {
             _isHighScore = true;
             GameData.SetCategoryScore(_currentData.Index, _score);
-            ScoreReport.Submit(Engine.Services.GameServices, _currentData.Index, _score);
+            ScoreReport.Submit(Engine.Services.GameServices, _currentData.Index, _score, _round);
         }
 
         PlaySound("fin");

@@ -55,6 +55,7 @@ internal partial class PlayPanel : UIBasePanel
     private bool _hasPendingTip;
     private static bool _isFirstGame;
     private CategoryData _currentData = new();
+    private RoundSummary _round = new();
 
     static PlayPanel() => StaticReset.Register(() => _isFirstGame = false);
 
@@ -80,6 +81,9 @@ internal partial class PlayPanel : UIBasePanel
 
     public CategoryData CurrentData => _currentData;
 
+    /// <summary>The round so far, as an online leaderboard checks its score: each right answer's time and stars, and its end.</summary>
+    public RoundSummary Round => _round;
+
     public void LoadCategory(int index)
     {
         _currentData = GameConfiguration.Instance!.Data[index];
@@ -93,6 +97,7 @@ internal partial class PlayPanel : UIBasePanel
         _questionIndex = 0;
         // A star count cut short by leaving the screen never reports; a new game starts free of it.
         _waitingForScore = false;
+        _round = new RoundSummary();
         ClearQuestionState();
         ResetScore();
         GameConfiguration.Instance?.BeginPlayTime();

@@ -6,7 +6,7 @@ namespace Palabras.Game;
 public static class SceneRegistry
 {
     /// <summary>The top-level objects of the settings file the scenes read; the host may read more of its own.</summary>
-    public static readonly IReadOnlyList<string> SettingsSections = [nameof(GameConfiguration), PrivacyLinks.Section, AdsManager.SettingsSection, LocalAdNetworkSettings.Section, LocalServiceSettings.Section, DesktopSection];
+    public static readonly IReadOnlyList<string> SettingsSections = [nameof(GameConfiguration), PrivacyLinks.Section, AdsManager.SettingsSection, LocalAdNetworkSettings.Section, LocalServiceSettings.Section, OnlineServiceSettings.Section, DesktopSection];
 
     /// <summary>The window's own section (fonts), read by the desktop host.</summary>
     public const string DesktopSection = "Desktop";

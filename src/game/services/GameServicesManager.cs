@@ -49,9 +49,10 @@ internal static class ScoreReport
 
     /// <summary>
     /// Reports a new best <paramref name="score"/> of category <paramref name="index"/> while the
-    /// player is signed in; an index without a leaderboard reports nothing. Fire and forget.
+    /// player is signed in; an index without a leaderboard reports nothing. Fire and forget. A
+    /// platform that checks scores against their round gets <paramref name="round"/> with it.
     /// </summary>
-    public static void Submit(IGameServices services, int index, int score)
+    public static void Submit(IGameServices services, int index, int score, RoundSummary? round = null)
     {
         if (!services.IsInitialized())
         {
@@ -63,6 +64,9 @@ internal static class ScoreReport
             return;
         var board = Leaderboards[index];
         Log.Info("Submitting " + score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points to " + board + " scoreboard");
-        services.ReportScore(score, board);
+        if (round is not null && services is IRoundScores checkedScores)
+            checkedScores.ReportRound(score, board, round);
+        else
+            services.ReportScore(score, board);
     }
 }

@@ -4,12 +4,14 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>
-/// The local game services' leaderboard screen, drawn over the game: a tab per category, its top
-/// ten and the player's own rank, and a close control. Player names are shown as plain text.
+/// The game services' leaderboard screen, drawn over the game: a tab per category, its top ten and
+/// the player's own rank, and a close control. Player names are shown as plain text. An online
+/// board that cannot be reached says so and shows the best score kept on this machine.
 /// </summary>
 internal class LeaderboardPanel : Component, ILeaderboardScreen
 {
     public const int Shown = 10;
+    public const string OfflineText = "Sin conexión";
     private const int NameColumns = 22;
 
     public SceneObject? Window;
@@ -36,15 +38,15 @@ internal class LeaderboardPanel : Component, ILeaderboardScreen
 
     protected override void OnCreated()
     {
-        if (Engine.Services.GameServices is LocalGameServices local)
-            local.Screen = this;
+        if (Engine.Services.GameServices is ILeaderboardSource source)
+            source.Screen = this;
         Window?.SetActive(false);
     }
 
     protected override void OnDestroyed()
     {
-        if (Engine.Services.GameServices is LocalGameServices local && local.Screen == this)
-            local.Screen = null;
+        if (Engine.Services.GameServices is ILeaderboardSource source && source.Screen == this)
+            source.Screen = null;
     }
 
     public void Open()
@@ -70,27 +72,40 @@ internal class LeaderboardPanel : Component, ILeaderboardScreen
         for (var i = 0; i < Tabs.Length; i++)
             Tabs[i].Color = i == index ? ChosenTabColor : TabColor;
         Fill(null, "Cargando…");
-        if (Engine.Services.GameServices is not LocalGameServices local)
+        if (Engine.Services.GameServices is not ILeaderboardSource source)
             return;
         var request = ++_request;
         var engine = Engine;
-        local.LoadLeaderboard(Boards[index], Shown, page => engine.MainThread.Post(() =>
+        source.LoadLeaderboard(Boards[index], Shown, page => engine.MainThread.Post(() =>
         {
             // A later tab or a closed screen makes an answer stale.
-            if (request == _request && IsOpen)
+            if (request != _request || !IsOpen)
+                return;
+            if (page is { Offline: true })
+                ShowOffline(index);
+            else
                 Fill(page, page is null ? "La clasificación no está disponible." : null);
         }));
     }
 
+    // The server is away: no rows, and the best score this machine keeps for the category.
+    private void ShowOffline(int index)
+    {
+        Fill(null, OfflineText);
+        if (Own is not null)
+            Own.Text = $"Tu mejor puntuación aquí: {GameData.GetCategoryScore(index).ToString(System.Globalization.CultureInfo.InvariantCulture)} puntos";
+    }
+
     private void Fill(LeaderboardPage? page, string? status)
     {
-        var player = (Engine.Services.GameServices as LocalGameServices)?.Player;
+        var player = (Engine.Services.GameServices as ILeaderboardSource)?.Player;
         for (var i = 0; i < Names.Length; i++)
         {
             var entry = page is not null && i < page.Top.Count ? page.Top[i] : (LeaderboardEntry?)null;
             Names[i].Text = entry is { } e ? $"{e.Rank}. {DisplayName(e.Player)}" : "";
             Scores[i].Text = entry is { } s ? s.Score.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
-            var mine = entry is { } m && m.Player == player;
+            // Online entries carry the player's id; names there need not be unique.
+            var mine = entry is { } m && (m.Id is not null ? m.Id == page?.Player?.Id : m.Player == player);
             Names[i].Color = mine ? OwnRowColor : RowColor;
             Scores[i].Color = mine ? OwnRowColor : RowColor;
         }

@@ -40,7 +40,7 @@ public interface ILeaderboardScreen
 /// Scores go to the services database, the best per player and leaderboard kept. The leaderboard
 /// screen is whatever <see cref="Screen"/> the scene provides.
 /// </summary>
-public sealed class LocalGameServices(ServiceDatabase database, IWorker worker, LocalServiceSettings settings, TimeProvider? time = null) : IGameServices
+public sealed class LocalGameServices(ServiceDatabase database, IWorker worker, LocalServiceSettings settings, TimeProvider? time = null) : IGameServices, ILeaderboardSource
 {
     private readonly TimeProvider _time = time ?? TimeProvider.System;
     private readonly Lock _gate = new();

@@ -7,11 +7,17 @@ namespace Palabras.Platform;
 /// <summary>An analytics event as stored: its order of arrival, time, name and parameters.</summary>
 public sealed record StoredEvent(long Id, DateTimeOffset Time, string Name, IReadOnlyList<AnalyticsParameter> Parameters);
 
-/// <summary>One line of a leaderboard: rank (ties share a rank), player and best score.</summary>
-public readonly record struct LeaderboardEntry(int Rank, string Player, long Score);
+/// <summary>One line of a leaderboard: rank (ties share a rank), player and best score; an online board also gives the player's id.</summary>
+public readonly record struct LeaderboardEntry(int Rank, string Player, long Score, string? Id = null);
 
-/// <summary>What a leaderboard screen shows: the top entries and the asking player's own, if any.</summary>
-public sealed record LeaderboardPage(string Leaderboard, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Player, int PlayerCount);
+/// <summary>
+/// What a leaderboard screen shows: the top entries and the asking player's own, if any.
+/// <see cref="Offline"/>: an online board that could not be reached (the page is empty).
+/// </summary>
+public sealed record LeaderboardPage(string Leaderboard, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Player, int PlayerCount)
+{
+    public bool Offline { get; init; }
+}
 
 /// <summary>
 /// The local services' SQLite file: analytics events, one row each, and the best score of every
@@ -21,12 +27,12 @@ public sealed record LeaderboardPage(string Leaderboard, IReadOnlyList<Leaderboa
 /// read-only, a newer schema) is reported once with its path and left untouched; from then on
 /// every call fails and the caller goes on without it.
 /// </summary>
-public sealed class ServiceDatabase
+public sealed partial class ServiceDatabase
 {
     public const string FileName = "services.db";
 
     /// <summary>Version written into the file (PRAGMA user_version); a file with a higher one belongs to a newer game.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     /// <summary>Longest text stored (event and parameter names and values, player and leaderboard names), in UTF-16 units.</summary>
     public const int MaxTextLength = 16_384;
@@ -34,7 +40,7 @@ public sealed class ServiceDatabase
     /// <summary>Most parameters one event carries.</summary>
     public const int MaxParameters = 25;
 
-    private static readonly string[] OwnTables = ["events", "scores", "scores_by_rank"];
+    private static readonly string[] OwnTables = ["events", "scores", "scores_by_rank", "outbox"];
 
     private readonly Lock _gate = new();
     private readonly SqliteConnection? _memory;
@@ -367,10 +373,11 @@ public sealed class ServiceDatabase
         if (version == 0)
         {
             using var others = c.CreateCommand();
-            others.CommandText = "SELECT name FROM sqlite_master WHERE name NOT LIKE 'sqlite_%' AND name NOT IN ($a, $b, $c) LIMIT 1";
+            others.CommandText = "SELECT name FROM sqlite_master WHERE name NOT LIKE 'sqlite_%' AND name NOT IN ($a, $b, $c, $d) LIMIT 1";
             others.Parameters.AddWithValue("$a", OwnTables[0]);
             others.Parameters.AddWithValue("$b", OwnTables[1]);
             others.Parameters.AddWithValue("$c", OwnTables[2]);
+            others.Parameters.AddWithValue("$d", OwnTables[3]);
             if (others.ExecuteScalar() is string table)
                 return $"holds a table \"{table}\" that is not the game's";
             // Tables of the game's names but another program's making: stamping them would take the file over.
@@ -406,7 +413,7 @@ public sealed class ServiceDatabase
                 time TEXT NOT NULL,
                 PRIMARY KEY (leaderboard, player));
             CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (leaderboard, score DESC);
-            """, tx);
+            """ + OutboxSchema, tx);
         Execute(c, $"PRAGMA user_version = {SchemaVersion}", tx);
         Execute(c, $"PRAGMA application_id = {ApplicationId}", tx);
         tx.Commit();

@@ -171,4 +171,23 @@ public sealed class GameServicesTests : IDisposable
         var stored = Assert.Single(again.ReadEvents());
         Assert.Equal(("select_content", "GDPR", "Mostrar"), (stored.Name, stored.Parameters[0].Name, stored.Parameters[0].Value));
     }
+
+    [Theory]
+    [InlineData("ftp://clasificacion.example.org", true)]
+    [InlineData("", false)]
+    public void A_settings_address_that_is_not_http_is_reported_with_its_line_and_the_leaderboards_stay_local(string url, bool reported)
+    {
+        _dir = Directory.CreateTempSubdirectory("palabras-gs-").FullName;
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\n  \"GameServices\": {\n    \"ServerUrl\": \"" + url + "\"\n  }\n}\n");
+        _host.Dispose();
+        _host = ServiceHosts.Make(contentRoot: _dir);
+        SceneRegistry.Register(_host.Engine);
+
+        Assert.IsType<LocalGameServices>(_host.Engine.Services.GameServices);
+        var errors = _host.Lines(LogLevel.Error);
+        if (reported)
+            Assert.Equal([$"{Path.Combine(_dir, "settings.json")}:2: \"GameServices.ServerUrl\" must be an http or https address; the leaderboards stay on this machine."], errors);
+        else
+            Assert.Empty(errors);
+    }
 }
