@@ -131,15 +131,21 @@ public sealed class LocalGameServices(ServiceDatabase database, IWorker worker, 
         worker.Run(TimeSpan.Zero, () => completed(database.ReadLeaderboard(leaderboard, player, top)));
     }
 
-    public void ShowLeaderboardUI()
+    public void ShowLeaderboardUI() => LeaderboardScreens.Open(IsInitialized(), Screen);
+}
+
+/// <summary>Opening the leaderboard screen, the same for the local and the online services.</summary>
+internal static class LeaderboardScreens
+{
+    public static void Open(bool signedIn, ILeaderboardScreen? screen)
     {
-        if (!IsInitialized())
+        if (!signedIn)
         {
             Log.Warning("Game services: the leaderboards need a signed-in player.");
             return;
         }
 
-        if (Screen is { } screen)
+        if (screen is not null)
             screen.Open();
         else
             Log.Warning("Game services: this scene has no leaderboard screen.");

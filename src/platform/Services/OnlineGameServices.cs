@@ -421,19 +421,7 @@ public sealed class OnlineGameServices : IGameServices, IRoundScores, ILeaderboa
     private static LeaderboardEntry Entry(JsonElement e) =>
         new(checked((int)e.GetProperty("rank").GetInt64()), e.GetProperty("name").GetString() ?? "", e.GetProperty("score").GetInt64(), e.GetProperty("playerId").GetString());
 
-    public void ShowLeaderboardUI()
-    {
-        if (!IsInitialized())
-        {
-            Log.Warning("Game services: the leaderboards need a signed-in player.");
-            return;
-        }
-
-        if (Screen is { } screen)
-            screen.Open();
-        else
-            Log.Warning("Game services: this scene has no leaderboard screen.");
-    }
+    public void ShowLeaderboardUI() => LeaderboardScreens.Open(IsInitialized(), Screen);
 
     private static async Task<string> Detail(HttpResponseMessage response)
     {

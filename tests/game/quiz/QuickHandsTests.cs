@@ -14,28 +14,7 @@ public sealed class QuickHandsTests : IDisposable
 
     public QuickHandsTests() => _host = NewHost(0f);
 
-    private HeadlessHost NewHost(float startAt)
-    {
-        var host = new HeadlessHost(configure: o => o with
-        {
-            ContentRoot = Repository.AssetsDir,
-            DataDir = _data,
-            ConfigureServices = s =>
-            {
-                s.Ads = _ads;
-                s.GameServices = new FakeGameServices(false);
-            },
-        });
-        // A game left running for days before this round: the clock is far from 0.
-        if (startAt > 0f)
-            host.Step(startAt);
-        SceneRegistry.Register(host.Engine);
-        host.Load(SceneRegistry.Game);
-        host.StepFrames(3);
-        host.Click("Canvas/Consent/Window/Accept");
-        host.StepFrames(2);
-        return host;
-    }
+    private HeadlessHost NewHost(float startAt) => RoundTests.NewHost(new FakeGameServices(false), _ads, _data, startAt);
 
     public void Dispose()
     {

@@ -45,8 +45,9 @@ public sealed class RoundTests : IDisposable
         _host = NewHost(_services, _ads, _data);
     }
 
-    // A data folder as the game has: analytics go to their database file, not to memory.
-    private static HeadlessHost NewHost(FakeGameServices services, RecordingAdNetwork ads, string data)
+    // A data folder as the game has: analytics go to their database file, not to memory. A clock far
+    // from 0 (startAt) is a game left running for days before the scene.
+    internal static HeadlessHost NewHost(IGameServices services, RecordingAdNetwork ads, string data, float startAt = 0f)
     {
         var host = new HeadlessHost(configure: o => o with
         {
@@ -58,6 +59,8 @@ public sealed class RoundTests : IDisposable
                 s.GameServices = services;
             },
         });
+        if (startAt > 0f)
+            host.Step(startAt);
         SceneRegistry.Register(host.Engine);
         host.Load(SceneRegistry.Game);
         host.StepFrames(3);
