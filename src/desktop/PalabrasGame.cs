@@ -33,7 +33,8 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private long _loops;
     private bool _wasMinimised;
     private bool _screenshotTaken;
-    private const int WholeFirstFrames = 30;
+    // Long enough for a loaded machine's window manager or X server to give the window its size.
+    private static readonly TimeSpan WholeFramesAtStart = TimeSpan.FromSeconds(2);
 
     public PalabrasGame(Options options)
     {
@@ -112,8 +113,8 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         }
 
         // The window's surface can take its size after the first frames were drawn into it, and a screen
-        // that does not change would stay cut: the first frames are drawn whole.
-        if (_loops < WholeFirstFrames)
+        // that does not change would stay cut: the frames of the first seconds are drawn whole.
+        if (_wall.Elapsed < WholeFramesAtStart)
             _renderer!.Invalidate();
 
         // Back on screen, or uncovered: what the window showed is gone, the kept frame is presented again.
