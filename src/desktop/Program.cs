@@ -57,7 +57,7 @@ internal static class Program
             return ShowBusy(options, dataDir, mainThread, regularFont, boldFont);
         }
 
-        var opening = Task.Run(() => Session.Open(options, mainThread));
+        var opening = Task.Run(() => Session.Open(options, dataDir, mainThread));
 
         Session? session = null;
         try
@@ -156,10 +156,9 @@ internal static class Program
         private readonly IDisposable? _fileSubscription;
         private readonly MonoGameAudioOutput _audio;
 
-        private Session(Options options, int mainThread)
+        private Session(Options options, string dataDir, int mainThread)
         {
-            DataDir = DataDirectory.Resolve(options.DataDir);
-            var dataDir = DataDir;
+            DataDir = dataDir;
             _console = Log.Attach(line => Console.WriteLine(line.ToString()));
             _file = OpenLogFile(dataDir);
             _fileSubscription = _file is null ? null : Log.Attach(_file.Write);
@@ -184,9 +183,9 @@ internal static class Program
 
         public Engine Engine { get; }
 
-        public static Session Open(Options options, int mainThread)
+        public static Session Open(Options options, string dataDir, int mainThread)
         {
-            var session = new Session(options, mainThread);
+            var session = new Session(options, dataDir, mainThread);
             StartupTrace.Mark("engine ready");
             return session;
         }

@@ -118,53 +118,35 @@ public sealed class LeaderboardStore : IAsyncDisposable
 
     // ---- schema ----
 
+    // The two databases differ only in how a round's sequence number is made.
+    private const string SchemaV1 = """
+        CREATE TABLE players (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            token_hash TEXT NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE rounds (
+            seq SEQUENCE_COLUMN,
+            round_id TEXT NOT NULL UNIQUE,
+            player_id TEXT NOT NULL REFERENCES players (id),
+            board TEXT NOT NULL,
+            score BIGINT NOT NULL,
+            answers INTEGER NOT NULL,
+            received_at BIGINT NOT NULL);
+        CREATE TABLE best (
+            board TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (id),
+            score BIGINT NOT NULL,
+            round_seq BIGINT NOT NULL,
+            PRIMARY KEY (board, player_id));
+        CREATE INDEX best_by_rank ON best (board, score DESC, round_seq);
+        """;
+
     private static readonly (int Version, string Sqlite, string Postgres)[] Migrations =
     [
         (1,
-            """
-            CREATE TABLE players (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                token_hash TEXT NOT NULL,
-                created_at BIGINT NOT NULL);
-            CREATE TABLE rounds (
-                seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                round_id TEXT NOT NULL UNIQUE,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                board TEXT NOT NULL,
-                score BIGINT NOT NULL,
-                answers INTEGER NOT NULL,
-                received_at BIGINT NOT NULL);
-            CREATE TABLE best (
-                board TEXT NOT NULL,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                score BIGINT NOT NULL,
-                round_seq BIGINT NOT NULL,
-                PRIMARY KEY (board, player_id));
-            CREATE INDEX best_by_rank ON best (board, score DESC, round_seq);
-            """,
-            """
-            CREATE TABLE players (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                token_hash TEXT NOT NULL,
-                created_at BIGINT NOT NULL);
-            CREATE TABLE rounds (
-                seq BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-                round_id TEXT NOT NULL UNIQUE,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                board TEXT NOT NULL,
-                score BIGINT NOT NULL,
-                answers INTEGER NOT NULL,
-                received_at BIGINT NOT NULL);
-            CREATE TABLE best (
-                board TEXT NOT NULL,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                score BIGINT NOT NULL,
-                round_seq BIGINT NOT NULL,
-                PRIMARY KEY (board, player_id));
-            CREATE INDEX best_by_rank ON best (board, score DESC, round_seq);
-            """),
+            SchemaV1.Replace("SEQUENCE_COLUMN", "INTEGER PRIMARY KEY AUTOINCREMENT", StringComparison.Ordinal),
+            SchemaV1.Replace("SEQUENCE_COLUMN", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", StringComparison.Ordinal)),
     ];
 
     /// <summary>Creates the schema or brings it up to <see cref="SchemaVersion"/>; refuses a database of a newer server.</summary>

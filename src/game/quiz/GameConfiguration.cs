@@ -104,20 +104,30 @@ internal class GameConfiguration : Component
         {
             if (Data[i].DataFile is not null)
                 continue;
-            if (AssetPaths.Inside(assetsDir, DefaultBankFiles[i]) is not { } full)
-            {
+            Data[i].DataFile = ReadBank(assetsDir, DefaultBankFiles[i], out var outside, out var problem);
+            if (outside)
                 Log.Error($"The built-in bank {DefaultBankFiles[i]} is not inside the assets folder {assetsDir}.");
-                continue;
-            }
+            else if (problem is not null)
+                Log.Warning($"The built-in bank {DefaultBankFiles[i]} of \"{Data[i].Name}\" cannot be read ({problem}).");
+        }
+    }
 
-            try
-            {
-                Data[i].DataFile = TextResource.FromFile(full);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"The built-in bank {DefaultBankFiles[i]} of \"{Data[i].Name}\" cannot be read ({e.Message}).");
-            }
+    // A bank named relative to the assets folder, which it must really lie in; null with why when it cannot be read.
+    private static TextResource? ReadBank(string assetsDir, string file, out bool outside, out string? problem)
+    {
+        problem = null;
+        var full = AssetPaths.Inside(assetsDir, file);
+        outside = full is null;
+        if (full is null)
+            return null;
+        try
+        {
+            return TextResource.FromFile(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
         }
     }
 
@@ -193,21 +203,11 @@ internal class GameConfiguration : Component
             return category;
         }
 
-        if (AssetPaths.Inside(assetsDir, file) is not { } full)
-        {
+        category.DataFile = ReadBank(assetsDir, file, out var outside, out var problem);
+        if (outside)
             item.Errors.Add($"{item.File}:{item.Line}: \"{item.PathPrefix}.DataFile\" ({file}) must name a file inside the assets folder.");
-            return category;
-        }
-
-        try
-        {
-            category.DataFile = TextResource.FromFile(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            item.Errors.Add($"{item.File}:{item.Line}: the bank {file} of \"{category.Name}\" cannot be read ({e.Message}).");
-        }
-
+        else if (problem is not null)
+            item.Errors.Add($"{item.File}:{item.Line}: the bank {file} of \"{category.Name}\" cannot be read ({problem}).");
         return category;
     }
 }
