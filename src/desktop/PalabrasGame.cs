@@ -125,6 +125,8 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             _renderer!.RequestRepaint();
 
         StartupTrace.Mark("update");
+        // The window's shape chooses the arrangement: a turn re-places the screens before this frame's input.
+        RunningEngine.Layout.SetWindow(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _renderer!.BeginFrame();
         FeedInput();
         if (QuitKeys.Pressed(Keyboard.GetState()) is { } combination)
@@ -162,7 +164,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         {
             var x = e.Normalised ? e.X * width : e.X;
             var y = e.Normalised ? e.Y * height : e.Y;
-            var p = UiRenderer.WindowToScreen(x, y, width, height);
+            var p = UiRenderer.WindowToScreen(x, y, width, height, RunningEngine.Layout.Size);
             switch (e.Kind)
             {
                 case SdlEvents.Kind.Move: input.PointerMove(p); break;

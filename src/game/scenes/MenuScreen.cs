@@ -11,8 +11,9 @@ internal static class MenuScreen
     public static void Build(Engine engine, SceneObject menu, MainMenuPanel panel, GameConfiguration configuration)
     {
         menu.AddComponent<MusicCue>();
-        Text(engine, menu, "Title", "<b>Palabras</b>", 96f, Palette.Card, Pin(Anchors.Top, new(0f, -120f), new(560f, 140f)));
-        Text(engine, menu, "Subtitle", "Elige una categoría", 36f, Palette.Gold, Pin(Anchors.Top, new(0f, -262f), new(600f, 56f)));
+        // Portrait: a column of categories under the title. Landscape: a 2×2 grid under it, the other controls at the edges.
+        Text(engine, menu, "Title", "<b>Palabras</b>", 96f, Palette.Card, Pin(Anchors.Top, new(0f, -120f), new(560f, 140f)).Wide(Pin(Anchors.Top, new(0f, -40f), new(560f, 120f))));
+        Text(engine, menu, "Subtitle", "Elige una categoría", 36f, Palette.Gold, Pin(Anchors.Top, new(0f, -262f), new(600f, 56f)).Wide(Pin(Anchors.Top, new(0f, -160f), new(600f, 52f))));
 
         // Behind the buttons, so the ring shows as a gold edge around the focused one.
         var ring = FocusRing(engine, menu);
@@ -23,7 +24,9 @@ internal static class MenuScreen
             var index = i;
             var name = configuration.Data[i].Name.Length > 0 ? configuration.Data[i].Name : $"Categoría {i + 1}";
             // The caption leaves room for the badge at the right.
-            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], At(Anchors.Bottom, new(0f, 880f - i * 150f), new(600f, 124f)), GameScene.CategoryIcons[i], badgeRoom: 60f).Button;
+            var place = At(Anchors.Bottom, new(0f, 880f - i * 150f), new(600f, 124f))
+                .Wide(At(Anchors.Center, new(i % 2 == 0 ? -215f : 215f, i < 2 ? 70f : -80f), new(410f, 124f)));
+            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], place, GameScene.CategoryIcons[i], badgeRoom: 60f).Button;
             button.OnClick.AddListener(GameScene.Click);
             button.OnClick.AddListener(() => panel.Play(index));
             GameScene.KeyHint(engine, button.SceneObject, (i + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(22f, -20f), new(34f, 30f)), Palette.Card, GameScene.CategoryColors[i]);
@@ -31,10 +34,10 @@ internal static class MenuScreen
             buttons.Add(button);
         }
 
-        var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -160f, ShapeNames.Play, configuration.AndroidMoreGames);
+        var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -1f, ShapeNames.Play, configuration.AndroidMoreGames);
         more.SceneObject.AddComponent<MoreGamesButton>();
         more.OnClick.AddListener(more.SceneObject.AddComponent<OpenMoreGames>().Open);
-        var rate = StoreLink(engine, menu, "Rate", "Valorar", 160f, ShapeNames.Star, configuration.AndroidRateGame);
+        var rate = StoreLink(engine, menu, "Rate", "Valorar", 1f, ShapeNames.Star, configuration.AndroidRateGame);
         rate.SceneObject.AddComponent<RateGameButton>();
         rate.OnClick.AddListener(rate.SceneObject.AddComponent<OpenRateGame>().Open);
         buttons.Add(more);
@@ -47,10 +50,15 @@ internal static class MenuScreen
         menu.AddComponent<QuitOnEscape>();
     }
 
-    /// <summary>A store link at the bottom, left or right of the middle; without an address it would open nothing, so it is not shown.</summary>
-    private static Button StoreLink(Engine engine, SceneObject menu, string name, string caption, float x, string icon, string address)
+    /// <summary>
+    /// A store link at the bottom, left (<paramref name="side"/> -1) or right (1) of the middle, or in a wide
+    /// window in that bottom corner; without an address it would open nothing, so it is not shown.
+    /// </summary>
+    private static Button StoreLink(Engine engine, SceneObject menu, string name, string caption, float side, string icon, string address)
     {
-        var button = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.14f), At(Anchors.Bottom, new(x, 170f), new(300f, 84f)), icon).Button;
+        var place = At(Anchors.Bottom, new(side * 160f, 170f), new(300f, 84f))
+            .Wide(At(side < 0f ? Anchors.BottomLeft : Anchors.BottomRight, new(side * -190f, 70f), new(300f, 84f)));
+        var button = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.14f), place, icon).Button;
         button.OnClick.AddListener(GameScene.Click);
         button.SceneObject.SetActive(address.Trim().Length > 0);
         return button;

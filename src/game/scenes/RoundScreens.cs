@@ -10,15 +10,17 @@ internal static class WaitScreen
 {
     public static void Build(Engine engine, SceneObject wait, WaitPanel panel)
     {
-        Text(engine, wait, "Ready", "<b>¡Prepárate!</b>", 54f, Palette.Gold, Pin(Anchors.Top, new(0f, -300f), new(600f, 80f)));
-        var back = Add(engine, wait, "RingBack", At(Anchors.Center, new(0f, 40f), new(340f, 340f)), Palette.Card.WithAlpha(0.12f), ShapeNames.Ring, raycast: false);
+        Text(engine, wait, "Ready", "<b>¡Prepárate!</b>", 54f, Palette.Gold, Pin(Anchors.Top, new(0f, -300f), new(600f, 80f)).Wide(Pin(Anchors.Top, new(0f, -60f), new(600f, 80f))));
+        var ringPlace = At(Anchors.Center, new(0f, 40f), new(340f, 340f)).Wide(At(Anchors.Center, new(0f, 10f), new(340f, 340f)));
+        var back = Add(engine, wait, "RingBack", ringPlace, Palette.Card.WithAlpha(0.12f), ShapeNames.Ring, raycast: false);
         back.Thickness = 22f;
-        var ring = Add(engine, wait, "Ring", At(Anchors.Center, new(0f, 40f), new(340f, 340f)), Palette.Teal, ShapeNames.Ring, raycast: false);
+        var ring = Add(engine, wait, "Ring", ringPlace, Palette.Teal, ShapeNames.Ring, raycast: false);
         ring.Thickness = 22f;
         ring.FillMethod = FillMethod.Radial360;
         panel.CountDownImage = ring;
-        panel.CountDownText = Text(engine, wait, "Count", "3", 190f, Palette.Card, At(Anchors.Center, new(0f, 40f), new(300f, 240f)), bold: true);
-        Text(engine, wait, "Hint", "Responde antes de que se vacíe la barra: cada estrella que conservas suma puntos.", 30f, Palette.Card.WithAlpha(0.75f), Pin(Anchors.Bottom, new(0f, 220f), new(600f, 120f)));
+        panel.CountDownText = Text(engine, wait, "Count", "3", 190f, Palette.Card, At(Anchors.Center, new(0f, 40f), new(300f, 240f)).Wide(At(Anchors.Center, new(0f, 10f), new(300f, 240f))), bold: true);
+        Text(engine, wait, "Hint", "Responde antes de que se vacíe la barra: cada estrella que conservas suma puntos.", 30f, Palette.Card.WithAlpha(0.75f),
+            Pin(Anchors.Bottom, new(0f, 220f), new(600f, 120f)).Wide(Pin(Anchors.Bottom, new(0f, 50f), new(780f, 100f))));
     }
 }
 
@@ -27,36 +29,39 @@ internal static class ResultsScreen
 {
     public static void Build(Engine engine, SceneObject results, ResultsPanel panel)
     {
-        panel.CategoryText = Text(engine, results, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -140f), new(560f, 60f)));
-        var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)), bold: true);
-        Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)));
+        // Landscape: the score and its marker at the left, the message and the missed question at the
+        // right, the two ways on side by side at the bottom.
+        panel.CategoryText = Text(engine, results, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -140f), new(560f, 60f)).Wide(Column(0f, 0.45f, 30f, 262f, 60f)));
+        var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)).Wide(Column(0f, 0.45f, 30f, 145f, 170f)), bold: true);
+        Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)).Wide(Column(0f, 0.45f, 30f, 35f, 50f)));
 
-        var high = Group(engine, results, "HighScore", Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)));
-        Add(engine, high, "Trophy", At(Anchors.Left, new(90f, 0f), new(56f, 56f)), Palette.Gold, ShapeNames.Trophy, raycast: false);
-        Text(engine, high, "Text", "<b>¡Nuevo récord!</b>", 42f, Palette.Gold, Inset(new(60f, 0f), offset: new(40f, 0f)));
-        var noHigh = Group(engine, results, "NoHighScore", Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)));
-        var caption = Text(engine, noHigh, "Text", "Puntos de la ronda:", 32f, Palette.Card.WithAlpha(0.8f), At(Anchors.Center, new(-50f, 0f), new(400f, 60f)));
+        var marker = Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)).Wide(At(new(0.225f, 0.5f), new(0f, -35f), new(400f, 70f)));
+        var high = Group(engine, results, "HighScore", marker);
+        Add(engine, high, "Trophy", At(Anchors.Left, new(90f, 0f), new(56f, 56f)).Wide(At(Anchors.Left, new(30f, 0f), new(56f, 56f))), Palette.Gold, ShapeNames.Trophy, raycast: false);
+        Text(engine, high, "Text", "<b>¡Nuevo récord!</b>", 42f, Palette.Gold, Inset(new(60f, 0f), offset: new(40f, 0f)).Wide(Inset(new(35f, 0f), offset: new(30f, 0f))), autoSize: (28f, 42f));
+        var noHigh = Group(engine, results, "NoHighScore", marker);
+        var caption = Text(engine, noHigh, "Text", "Puntos de la ronda:", 32f, Palette.Card.WithAlpha(0.8f), At(Anchors.Center, new(-50f, 0f), new(400f, 60f)).Wide(At(Anchors.Center, new(-45f, 0f), new(300f, 60f))), autoSize: (22f, 32f));
         caption.HorizontalAlignment = HorizontalAlignment.Right;
-        var line = Text(engine, noHigh, "Value", "", 32f, Palette.Card, At(Anchors.Center, new(210f, 0f), new(100f, 60f)), bold: true);
+        var line = Text(engine, noHigh, "Value", "", 32f, Palette.Card, At(Anchors.Center, new(210f, 0f), new(100f, 60f)).Wide(At(Anchors.Center, new(155f, 0f), new(100f, 60f))), bold: true);
         line.HorizontalAlignment = HorizontalAlignment.Left;
         panel.HighScoreObject = high;
         panel.NoHighScoreObject = noHigh;
         panel.ScoreTexts = [big, line];
 
-        panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)), autoSize: (24f, 36f));
+        panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)).Wide(Column(0.45f, 1f, 30f, 195f, 100f)), autoSize: (24f, 36f));
 
-        var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -640f), new(640f, 250f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
-        Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
+        var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -640f), new(640f, 250f)).Wide(Column(0.45f, 1f, 30f, 10f, 250f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
+        Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)).Wide(Across(1f, -18f, 40f, 30f)));
         panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Inset(new(30f, 0f), offset: new(0f, -24f)), autoSize: (20f, 34f));
         // The box shows with its text; the text object stands for both.
         box.SceneObject.AddComponent<ShownWithChild>(s => s.Child = panel.MissedText.SceneObject);
 
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, results);
-        var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 300f), new(520f, 110f)), ShapeNames.Play).Button;
+        var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 300f), new(520f, 110f)).Wide(At(Anchors.Bottom, new(150f, 110f), new(440f, 104f))), ShapeNames.Play).Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
-        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(0f, 170f), new(360f, 96f)), ShapeNames.ArrowLeft).Button;
+        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(0f, 170f), new(360f, 96f)).Wide(At(Anchors.Bottom, new(-230f, 110f), new(300f, 96f))), ShapeNames.ArrowLeft).Button;
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
         GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Night);
@@ -74,7 +79,7 @@ internal static class RateScreen
     public static void Build(Engine engine, SceneObject rate, RatePanel panel)
     {
         var curtain = Add(engine, rate, "Curtain", Fill, Color.Black.WithAlpha(0.6f), raycast: true);
-        var card = Add(engine, rate, "Card", At(Anchors.Center, new(0f, 40f), new(620f, 560f)), Palette.Card, ShapeNames.Rounded, 40f);
+        var card = Add(engine, rate, "Card", At(Anchors.Center, new(0f, 40f), new(620f, 560f)).Wide(At(Anchors.Center, Vector2.Zero, new(620f, 560f))), Palette.Card, ShapeNames.Rounded, 40f);
         Add(engine, card, "Stars", Pin(Anchors.Top, new(0f, -40f), new(90f, 90f)), Palette.Gold, ShapeNames.Star, raycast: false);
         Text(engine, card, "Title", "<b>¿Te gusta Palabras?</b>", 44f, Palette.Ink, Pin(Anchors.Top, new(0f, -140f), new(560f, 70f)));
         Text(engine, card, "Body", "Si te diviertes aprendiendo, cuéntaselo a otros jugadores con una valoración. Solo te lo preguntamos esta vez.", 30f, Palette.Ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -220f), new(540f, 150f)));

@@ -38,6 +38,7 @@ public sealed class Engine : IDisposable
         App.AssetsRoot = Content.Path;
         DataDir = options.DataDir;
         Services = new EngineServices(this, options.Worker ?? new ThreadPoolWorker());
+        Layout = new WindowLayout(this);
         Current = this;
         options.ConfigureServices?.Invoke(Services);
     }
@@ -51,6 +52,9 @@ public sealed class Engine : IDisposable
     public PreferencesStore Prefs { get; }
     public Application App { get; }
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The canvas's shape for the window: its size in canvas units and the arrangement in use.</summary>
+    public WindowLayout Layout { get; }
 
     /// <summary>The assets folder: question banks and the settings file.</summary>
     public ContentRoot Content { get; }

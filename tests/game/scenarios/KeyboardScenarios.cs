@@ -1,3 +1,4 @@
+using System.Numerics;
 using Palabras.Platform;
 using Xunit;
 
@@ -13,8 +14,10 @@ public sealed class KeyboardScenarios
     {
         if (!p.Shown(ring))
             return null;
-        var at = p.Host.Find(ring).Transform.AnchoredPosition;
-        return buttons.Single(b => p.Host.Find(b).Transform.AnchoredPosition == at);
+        // The ring stands around its button: the same centre, 8 more on each side.
+        var at = UiLayout.LocalRect(p.Host.Find(ring).Transform);
+        return buttons.Single(b => UiLayout.LocalRect(p.Host.Find(b).Transform) is var r
+            && Vector2.Distance(r.Center, at.Center) < 0.01f && Vector2.Distance(r.Size + new Vector2(16f, 16f), at.Size) < 0.01f);
     }
 
     [Fact]

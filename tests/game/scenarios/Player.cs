@@ -34,7 +34,8 @@ internal sealed class Player : IDisposable
     /// <param name="accept">Accepts the consent window the EU locale opens (false leaves it up).</param>
     /// <param name="fakeAds">A recording network (the test raises its events); false keeps the desktop's own.</param>
     /// <param name="files">Writes files into the assets folder (a bank of the test's own) before the game starts.</param>
-    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null)
+    /// <param name="window">The window's size in pixels (the canvas's shape follows it); the phone column when not said.</param>
+    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null, (int Width, int Height)? window = null)
     {
         var assets = Path.Combine(_dir, "assets");
         Copy(Repository.AssetsDir, assets);
@@ -57,6 +58,8 @@ internal sealed class Player : IDisposable
                     s.Ads = Ads;
             },
         });
+        if (window is { } size)
+            Host.Resize(size.Width, size.Height);
         SceneRegistry.Register(Host.Engine);
         Host.Load(SceneRegistry.Game);
         Host.StepFrames(3);
