@@ -25,8 +25,8 @@ internal static class MenuScreen
             var name = configuration.Data[i].Name.Length > 0 ? configuration.Data[i].Name : $"Categoría {i + 1}";
             // The caption leaves room for the badge at the right.
             var place = At(Anchors.Bottom, new(0f, 880f - i * 150f), new(600f, 124f))
-                .Wide(At(Anchors.Center, new(i % 2 == 0 ? -215f : 215f, i < 2 ? 70f : -80f), new(410f, 124f)));
-            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], place, GameScene.CategoryIcons[i], badgeRoom: 60f).Button;
+                .Wide(At(Anchors.Center, new(i % 2 == 0 ? -223f : 223f, i < 2 ? 70f : -80f), new(430f, 124f)));
+            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], place, GameScene.CategoryIcons[i], badgeRoom: 60f, wideBadgeRoom: 40f).Button;
             button.OnClick.AddListener(GameScene.Click);
             button.OnClick.AddListener(() => panel.Play(index));
             GameScene.KeyHint(engine, button.SceneObject, (i + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(22f, -20f), new(34f, 30f)), Palette.Card, GameScene.CategoryColors[i]);

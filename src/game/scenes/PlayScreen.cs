@@ -42,13 +42,13 @@ internal static class PlayScreen
         panel.ScoreText = Text(engine, scoreBox, "Score", "0", 44f, Palette.Card, Fill, bold: true);
         panel.ScoreAnimator = ScoreAnimation(panel.ScoreText.SceneObject);
 
-        var barBack = Add(engine, play, "TimeBarBack", Pin(Anchors.Top, new(0f, -236f), new(640f, 24f)).Wide(Across(1f, -124f, 22f, 40f)), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f, raycast: false);
+        var barBack = Add(engine, play, "TimeBarBack", Pin(Anchors.Top, new(0f, -236f), new(640f, 24f)).Wide(Across(1f, -134f, 18f, 40f)), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f, raycast: false);
         panel.ProgressImage = Add(engine, barBack, "TimeBar", Fill, Palette.Teal, ShapeNames.Rounded, 12f, raycast: false);
         panel.ProgressImage.FillMethod = FillMethod.Horizontal;
 
         var question = Group(engine, play, "Question", Fill);
         // The entrance slides the card and the answers along x and ends at 0: both places keep x at 0.
-        var card = Add(engine, question, "Card", Pin(Anchors.Top, new(0f, -274f), new(660f, 276f)).Wide(Column(0f, 0.5f, 40f, 30f, 360f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
+        var card = Add(engine, question, "Card", Pin(Anchors.Top, new(0f, -274f), new(660f, 276f)).Wide(Column(0f, 0.5f, 40f, 22f, 340f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
         panel.QuestionText = Text(engine, card, "Text", "", 44f, Palette.Ink, Inset(new(34f, 26f)), autoSize: (24f, 46f));
 
         var answers = Group(engine, question, "Answers", Fill);
@@ -141,7 +141,7 @@ internal static class PlayScreen
     /// <summary>One answer button: its text, the key hint at the left, and the mark (✓ or ✗) its states show beside the colour.</summary>
     private static (Button Button, RichTextLabel Label, AnimationController Animator) AnswerButton(Engine engine, SceneObject parent, int index)
     {
-        var body = Add(engine, parent, "Answer" + index, At(Anchors.Bottom, new(0f, 662f - index * 118f), new(640f, 104f)).Wide(Column(0.5f, 1f, 40f, 160f - index * 120f, 100f)), Palette.Card, ShapeNames.Rounded, 52f);
+        var body = Add(engine, parent, "Answer" + index, At(Anchors.Bottom, new(0f, 662f - index * 118f), new(640f, 104f)).Wide(Column(0.5f, 1f, 40f, 142f - index * 116f, 96f)), Palette.Card, ShapeNames.Rounded, 52f);
         var button = body.SceneObject.AddComponent<Button>();
         GameScene.KeyHint(engine, body.SceneObject, (index + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.Left, new(52f, 0f), new(44f, 44f)), Palette.Night.WithAlpha(0.12f), Palette.Ink, largest: 26f);
         var label = Text(engine, body, "Text", "", 38f, Palette.Ink, Inset(new(100f, 10f)), autoSize: (18f, 38f));

@@ -42,7 +42,7 @@ internal static class ResultsScreen
         var noHigh = Group(engine, results, "NoHighScore", marker);
         var caption = Text(engine, noHigh, "Text", "Puntos de la ronda:", 32f, Palette.Card.WithAlpha(0.8f), At(Anchors.Center, new(-50f, 0f), new(400f, 60f)).Wide(At(Anchors.Center, new(-45f, 0f), new(300f, 60f))), autoSize: (22f, 32f));
         caption.HorizontalAlignment = HorizontalAlignment.Right;
-        var line = Text(engine, noHigh, "Value", "", 32f, Palette.Card, At(Anchors.Center, new(210f, 0f), new(100f, 60f)).Wide(At(Anchors.Center, new(155f, 0f), new(100f, 60f))), bold: true);
+        var line = Text(engine, noHigh, "Value", "", 32f, Palette.Card, At(Anchors.Center, new(210f, 0f), new(100f, 60f)).Wide(At(Anchors.Center, new(165f, 0f), new(100f, 60f))), bold: true);
         line.HorizontalAlignment = HorizontalAlignment.Left;
         panel.HighScoreObject = high;
         panel.NoHighScoreObject = noHigh;

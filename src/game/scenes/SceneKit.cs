@@ -59,9 +59,10 @@ internal static class SceneKit
 
     /// <summary>
     /// A rounded button with an icon at its left and a bold caption centred in the room right of it;
-    /// <paramref name="badgeRoom"/> keeps that much more free at the right, for a badge.
+    /// <paramref name="badgeRoom"/> keeps that much more free at the right, for a badge
+    /// (<paramref name="wideBadgeRoom"/> in the landscape arrangement, where buttons are narrower).
     /// </summary>
-    public static CaptionedButton ButtonWith(Engine engine, SceneObject parent, string name, string caption, Color color, Arranged place, string iconShape, Color? ink = null, float badgeRoom = 0f)
+    public static CaptionedButton ButtonWith(Engine engine, SceneObject parent, string name, string caption, Color color, Arranged place, string iconShape, Color? ink = null, float badgeRoom = 0f, float? wideBadgeRoom = null)
     {
         // The parts are sized from the body's height; the portrait one sets the text's sizes, which fit either way.
         var height = place.Portrait.Size.Y;
@@ -70,8 +71,9 @@ internal static class SceneKit
         var icon = Add(engine, body, "Icon", place.Map(p => Pin(Anchors.Left, new(p.Size.Y * 0.3f, 0f), new(p.Size.Y * 0.55f, p.Size.Y * 0.55f))), ink ?? Palette.Card, iconShape, 0f, raycast: false);
         icon.Thickness = 10f;
         // The caption is centred in the room right of the icon: 0.95 of the height on the left, 0.35 on the right.
-        var label = Text(engine, body, "Caption", "<b>" + caption + "</b>", height * 0.36f, ink ?? Palette.Card,
-            place.Map(p => Inset(new(p.Size.Y * 0.65f + badgeRoom, 0f), offset: new(p.Size.Y * 0.3f - badgeRoom, 0f))), autoSize: (height * 0.2f, height * 0.36f));
+        static Placement Room(Placement p, float badge) => Inset(new(p.Size.Y * 0.65f + badge, 0f), offset: new(p.Size.Y * 0.3f - badge, 0f));
+        var room = new Arranged(Room(place.Portrait, badgeRoom), Room(place.Landscape, wideBadgeRoom ?? badgeRoom));
+        var label = Text(engine, body, "Caption", "<b>" + caption + "</b>", height * 0.36f, ink ?? Palette.Card, room, autoSize: (height * 0.2f, height * 0.36f));
         return new CaptionedButton(button, icon, label);
     }
 

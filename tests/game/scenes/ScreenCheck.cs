@@ -48,6 +48,8 @@ internal static class ScreenCheck
             var path = label.SceneObject.Path;
             if (!Inside(ink, own))
                 problems.Add($"the text of {path} (\"{Short(info.Text)}\", {info.FontSize:0.#}) leaves its box: {Show(ink)} in {Show(own)}");
+            if (BrokenWord(info) is { } word)
+                problems.Add($"the text of {path} breaks \"{word}\" across two lines at {info.FontSize:0.#}");
             var drawn = Map(ink, UiLayout.LocalToCanvas(label.Transform));
             if (!Inside(drawn, window))
                 problems.Add($"the text of {path} leaves the window: {Show(drawn)}");
@@ -118,6 +120,27 @@ internal static class ScreenCheck
 
         ink = new UiRect(minX, minY, maxX - minX, maxY - minY);
         return maxX > minX;
+    }
+
+    // A word cut where a line ends: two letters next to each other on two lines.
+    private static string? BrokenWord(TextInfo info)
+    {
+        var chars = info.CharacterInfo;
+        for (var i = 1; i < chars.Length; i++)
+        {
+            if (chars[i].LineNumber != chars[i - 1].LineNumber && char.IsLetterOrDigit(chars[i].Character) && char.IsLetterOrDigit(chars[i - 1].Character))
+            {
+                var start = i - 1;
+                while (start > 0 && char.IsLetterOrDigit(chars[start - 1].Character))
+                    start--;
+                var end = i;
+                while (end < chars.Length - 1 && char.IsLetterOrDigit(chars[end + 1].Character))
+                    end++;
+                return info.Text.Substring(start, end - start + 1);
+            }
+        }
+
+        return null;
     }
 
     // The nearest image above the label that is not a full-window ground: the card or button it is written on.
