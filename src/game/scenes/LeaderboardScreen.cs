@@ -48,8 +48,14 @@ internal static class LeaderboardScreen
         {
             var y = -230f - i * 62f;
             var (column, wideY) = (i < LeaderboardPanel.Shown / 2 ? -205f : 205f, -200f - i % (LeaderboardPanel.Shown / 2) * 62f);
-            if (i % 2 == 0)
-                Add(engine, card, "Row" + i, Pin(Anchors.Top, new(0f, y + 4f), new(600f, 60f)).Wide(Pin(Anchors.Top, new(column, wideY + 4f), new(400f, 60f))), Palette.Ink.WithAlpha(0.05f), ShapeNames.Rounded, 16f, raycast: false);
+            // Every other row is striped, counted in each column of its arrangement; a stripe one arrangement has not is there of no size.
+            var (striped, wideStriped) = (i % 2 == 0, i % (LeaderboardPanel.Shown / 2) % 2 == 0);
+            if (striped || wideStriped)
+            {
+                var stripe = Pin(Anchors.Top, new(0f, y + 4f), new(striped ? 600f : 0f, 60f)).Wide(Pin(Anchors.Top, new(column, wideY + 4f), new(wideStriped ? 400f : 0f, 60f)));
+                Add(engine, card, "Row" + i, stripe, Palette.Ink.WithAlpha(0.05f), ShapeNames.Rounded, 16f, raycast: false);
+            }
+
             names[i] = Plain(engine, card, "Name" + i, HorizontalAlignment.Left, Pin(Anchors.Top, new(-60f, y), new(440f, 52f)).Wide(Pin(Anchors.Top, new(column - 50f, wideY), new(280f, 52f))));
             scores[i] = Plain(engine, card, "Score" + i, HorizontalAlignment.Right, Pin(Anchors.Top, new(220f, y), new(140f, 52f)).Wide(Pin(Anchors.Top, new(column + 135f, wideY), new(110f, 52f))));
         }

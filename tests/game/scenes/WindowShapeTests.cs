@@ -14,6 +14,9 @@ public sealed class WindowShapeTests
 {
     private const string Full = "AdOverlay/FullScreen";
 
+    // The smallest text (key hints, tags) at the size of a small desktop window.
+    private const float MinimumPixels = 16f;
+
     public static TheoryData<int, int> Windows() => new()
     {
         { 450, 800 },
@@ -40,10 +43,15 @@ public sealed class WindowShapeTests
         var network = (LocalAdNetwork)p.Host.Engine.Services.Ads;
         var problems = new List<string>();
         var sound = p.Host.Find("Canvas/Sound");
+        var pixels = WindowLayout.Fit(p.Host.Engine.Layout.Size, width, height).Scale;
+        var smallest = (Size: float.MaxValue, Path: "");
         void Check(string screen, string root, params string[] also)
         {
             p.Step();
             problems.AddRange(ScreenCheck.Problems(p.Host.Find(root), [.. also.Select(p.Host.Find)]).Select(x => $"{screen}: {x}"));
+            var small = ScreenCheck.SmallestText(p.Host.Find(root));
+            if (small.Size < smallest.Size)
+                smallest = small;
         }
 
         Assert.Equal(width > height, p.Host.Engine.Layout.IsLandscape);
@@ -99,6 +107,10 @@ public sealed class WindowShapeTests
         Assert.True(sound.ActiveInHierarchy);
 
         Assert.True(problems.Count == 0, $"{problems.Count} problems at {width}x{height} ({p.Host.Engine.Layout.Describe()}):\n" + string.Join("\n", problems));
+        // Readable in the smallest desktop window, and the text does not outgrow a big monitor: 1.5 pixels a unit at most.
+        Assert.InRange(pixels, 0f, WindowLayout.MaxScale);
+        if (width >= 800)
+            Assert.True(smallest.Size * pixels >= MinimumPixels, $"{smallest.Path} is drawn {smallest.Size * pixels:0.#} pixels high at {width}x{height}");
     }
 
     [Fact]
