@@ -113,6 +113,18 @@ public sealed class WindowShapeTests
             Assert.True(smallest.Size * pixels >= MinimumPixels, $"{smallest.Path} is drawn {smallest.Size * pixels:0.#} pixels high at {width}x{height}");
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_ads_bench_fits_every_window(int width, int height)
+    {
+        using var host = new HeadlessHost().Resize(width, height);
+        SceneRegistry.Register(host.Engine);
+        host.Load("Ads");
+        Fonts.Metrics = TypefaceMetrics.Shipped;
+        host.StepFrames(3);
+        Assert.Empty(ScreenCheck.Problems(host.Find("Canvas")));
+    }
+
     [Fact]
     public void Turning_the_window_in_the_middle_of_a_question_keeps_the_timer_the_stars_and_the_answers_and_a_click_answers()
     {
