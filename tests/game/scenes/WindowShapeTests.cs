@@ -80,6 +80,8 @@ public sealed class WindowShapeTests
         p.Release();
         p.Step(2);
         Check("question", Player.Play, "Canvas/Sound", "AdOverlay/Banners");
+        var strip = Assert.Single(p.Host.Find("AdOverlay/Banners").Children, c => c.ActiveInHierarchy);
+        Assert.Equal(p.Host.Engine.Layout.Width, UiLayout.SizeOf(strip.Transform).X);
 
         p.Click(Player.Play + "/Tip");
         p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && network.Presenter.IsShowing, "the rewarded video", frames: 600);
@@ -105,6 +107,13 @@ public sealed class WindowShapeTests
         Assert.True(p.Shown(Player.Rate));
         Check("rate prompt", Player.Rate);
         Assert.True(sound.ActiveInHierarchy);
+
+        // Turned to the other shape, the results and the prompt over them are laid out again, and the banner spans the new width.
+        var (otherWidth, otherHeight) = width > height ? (450, 800) : (1280, 720);
+        p.Host.Resize(otherWidth, otherHeight);
+        Check("results turned", Player.Results, "Canvas/Sound");
+        Check("rate prompt turned", Player.Rate);
+        Assert.Equal(p.Host.Engine.Layout.Width, UiLayout.SizeOf(strip.Transform).X);
 
         Assert.True(problems.Count == 0, $"{problems.Count} problems at {width}x{height} ({p.Host.Engine.Layout.Describe()}):\n" + string.Join("\n", problems));
         // Readable in the smallest desktop window, and the text does not outgrow a big monitor: 1.5 pixels a unit at most.
