@@ -76,9 +76,14 @@ public sealed class WindowLayout
         return (scale, new Vector2((width - canvas.X * scale) / 2f, (height - canvas.Y * scale) / 2f));
     }
 
-    /// <summary>Takes the window's size; when the canvas's shape changes, every arrangement is applied at once.</summary>
+    /// <summary>
+    /// Takes the window's size; when the canvas's shape changes, every arrangement is applied at once.
+    /// A window of no size (minimised, or not yet shown) keeps the shape it had.
+    /// </summary>
     public bool SetWindow(int width, int height)
     {
+        if (width <= 0 || height <= 0)
+            return false;
         var (size, orientation) = ShapeFor(width, height);
         if (size == Size && orientation == Orientation)
             return false;

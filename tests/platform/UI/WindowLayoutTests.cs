@@ -14,6 +14,8 @@ public sealed class WindowLayoutTests : IDisposable
     [Theory]
     // window w, h -> canvas w, h, landscape, pixels per unit
     [InlineData(450, 800, 720f, 1280f, false, 0.625f)]
+    // Square is not wider than tall: the column.
+    [InlineData(1000, 1000, 720f, 1280f, false, 0.78125f)]
     [InlineData(1080, 1920, 720f, 1280f, false, 1.5f)]
     // A taller phone gets a longer column; a near-square portrait window keeps the 16:9 column with bars.
     [InlineData(720, 1600, 720f, 1600f, false, 1f)]
@@ -61,8 +63,12 @@ public sealed class WindowLayoutTests : IDisposable
         Assert.Null(plain.GetComponent<Arrangement>());
         Assert.Equal(new UiRect(260f, 1140f, 200f, 80f), UiLayout.LocalRect(shown.Transform));
 
+        var changes = 0;
+        _host.Engine.Layout.Changed += () => changes++;
+        var before = _host.Engine.Layout.Version;
         Assert.True(_host.Engine.Layout.SetWindow(1280, 720));
         Assert.Contains("Layout: landscape 1280x720 for a window of 1280x720.", _host.Lines());
+        Assert.Equal((before + 1, 1), (_host.Engine.Layout.Version, changes));
         Assert.Equal(new UiRect(0f, 330f, 300f, 60f), UiLayout.LocalRect(shown.Transform));
         Assert.Equal(new UiRect(0f, 330f, 300f, 60f), UiLayout.LocalRect(hidden.Transform));
         Assert.Equal(new UiRect(540f, 580f, 200f, 80f), UiLayout.LocalRect(plain.Transform));
@@ -75,7 +81,13 @@ public sealed class WindowLayoutTests : IDisposable
         Assert.Equal(new UiRect(0f, 330f, 300f, 60f), UiLayout.LocalRect(shown.Transform));
         Assert.Equal(new UiRect(380f, 580f, 200f, 80f), UiLayout.LocalRect(plain.Transform));
 
+        // A minimised window (no size) keeps the shape.
+        Assert.False(_host.Engine.Layout.SetWindow(0, 0));
+        Assert.True(_host.Engine.Layout.IsLandscape);
+        Assert.Equal(2, changes);
+
         _host.Engine.Layout.SetWindow(450, 800);
+        Assert.Contains("Layout: portrait 720x1280 for a window of 450x800.", _host.Lines());
         Assert.Equal(new UiRect(260f, 1140f, 200f, 80f), UiLayout.LocalRect(shown.Transform));
         Assert.Equal(new UiRect(260f, 1140f, 200f, 80f), UiLayout.LocalRect(hidden.Transform));
     }
