@@ -45,15 +45,19 @@ internal static class ResultsScreen
 
         panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)), autoSize: (24f, 36f));
 
-        var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -640f), new(640f, 250f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
+        var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -632f), new(640f, 290f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
         Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
-        panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Inset(new(30f, 0f), offset: new(0f, -24f)), autoSize: (20f, 34f));
+        panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Pin(Anchors.Top, new(0f, -60f), new(580f, 126f)), autoSize: (20f, 34f));
+        // Under the answer, the bank's reason for it: smaller, up to three lines inside the card.
+        panel.WhyText = Text(engine, box, "Why", "", 24f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Bottom, new(0f, 16f), new(580f, 86f)), autoSize: (16f, 24f));
+        panel.WhyText.VerticalAlignment = VerticalAlignment.Top;
+        panel.WhyText.SceneObject.SetActive(false);
         // The box shows with its text; the text object stands for both.
         box.SceneObject.AddComponent<ShownWithChild>(s => s.Child = panel.MissedText.SceneObject);
 
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, results);
-        var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 300f), new(520f, 110f)), ShapeNames.Play).Button;
+        var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)), ShapeNames.Play).Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
         var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(0f, 170f), new(360f, 96f)), ShapeNames.ArrowLeft).Button;
