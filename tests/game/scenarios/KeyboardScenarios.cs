@@ -93,7 +93,7 @@ public sealed class KeyboardScenarios
     {
         using var p = new Player();
         var ring = Player.Results + "/Focus";
-        string[] buttons = [Player.Results + "/PlayAgain", Player.Results + "/Menu"];
+        string[] buttons = [Player.Results + "/PlayAgain", Player.Results + "/Menu", Player.Results + "/Report"];
         p.Press(Key.D1);
         p.UntilReady();
         p.Press(Key.D1 + p.WrongButton(0));
@@ -103,6 +103,8 @@ public sealed class KeyboardScenarios
         Assert.Equal(buttons[0], Ringed(p, ring, buttons));
         p.Press(Key.Down);
         Assert.Equal(buttons[1], Ringed(p, ring, buttons));
+        p.Press(Key.Down);
+        Assert.Equal(buttons[2], Ringed(p, ring, buttons));
         p.Press(Key.Down);
         Assert.Equal(buttons[0], Ringed(p, ring, buttons));
         p.Press(Key.Enter);
@@ -115,6 +117,8 @@ public sealed class KeyboardScenarios
         Assert.False(p.Shown(ring));
         p.Press(Key.Up);
         Assert.Equal(buttons[0], Ringed(p, ring, buttons));
+        p.Press(Key.Up);
+        Assert.Equal(buttons[2], Ringed(p, ring, buttons));
         p.Press(Key.Up);
         p.Press(Key.Space);
         p.UntilSettled(Player.Menu);
