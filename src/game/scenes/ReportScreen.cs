@@ -13,7 +13,7 @@ internal static class ReportScreen
     public static void Build(Engine engine, SceneObject report, ReportPanel panel)
     {
         Add(engine, report, "Curtain", Fill, Color.Black.WithAlpha(0.6f), raycast: true);
-        var card = Add(engine, report, "Card", At(Anchors.Center, new(0f, 0f), new(640f, 900f)), Palette.Card, ShapeNames.Rounded, 40f);
+        var card = Add(engine, report, "Card", At(Anchors.Center, new(0f, 50f), new(640f, 860f)), Palette.Card, ShapeNames.Rounded, 40f);
         Text(engine, card, "Title", "<b>Pregunta dudosa</b>", 44f, Palette.Ink, Pin(Anchors.Top, new(0f, -34f), new(580f, 64f)));
         panel.QuestionText = Text(engine, card, "Question", "", 26f, Palette.Ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -104f), new(560f, 84f)), autoSize: (18f, 26f));
         Text(engine, card, "Ask", "¿Qué le pasa? Elige un motivo (opcional).", 26f, Palette.Ink.WithAlpha(0.65f), Pin(Anchors.Top, new(0f, -196f), new(560f, 44f)), autoSize: (18f, 26f));
@@ -23,20 +23,20 @@ internal static class ReportScreen
         for (var i = 0; i < Captions.Length; i++)
         {
             var reason = i;
-            var button = ButtonWith(engine, card.SceneObject, "Reason" + i, Captions[i], Palette.Coral, Pin(Anchors.Top, new(0f, -262f - i * 100f), new(540f, 84f)), ShapeNames.Check).Button;
+            var button = ButtonWith(engine, card.SceneObject, "Reason" + i, Captions[i], Palette.Coral, Pin(Anchors.Top, new(0f, -250f - i * 96f), new(540f, 84f)), ShapeNames.Check).Button;
             button.OnClick.AddListener(GameScene.Click);
             button.OnClick.AddListener(() => panel.Send(reason));
             GameScene.KeyHint(engine, button.SceneObject, (i + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(22f, -16f), new(34f, 30f)), Palette.Card, Palette.Coral);
             buttons.Add(button);
         }
 
-        var none = ButtonWith(engine, card.SceneObject, "NoReason", "Sin motivo", Palette.Teal, Pin(Anchors.Top, new(0f, -662f), new(540f, 84f)), ShapeNames.Check).Button;
+        var none = ButtonWith(engine, card.SceneObject, "NoReason", "Sin motivo", Palette.Teal, Pin(Anchors.Top, new(0f, -634f), new(540f, 84f)), ShapeNames.Check).Button;
         none.OnClick.AddListener(GameScene.Click);
         none.OnClick.AddListener(panel.SendWithoutReason);
         GameScene.KeyHint(engine, none.SceneObject, "5", At(Anchors.TopLeft, new(22f, -16f), new(34f, 30f)), Palette.Card, Palette.Teal);
         buttons.Add(none);
 
-        var cancel = ButtonWith(engine, card.SceneObject, "Cancel", "Cancelar", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 70f), new(320f, 80f)), ShapeNames.Cross, Palette.Ink).Button;
+        var cancel = ButtonWith(engine, card.SceneObject, "Cancel", "Cancelar", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 60f), new(320f, 80f)), ShapeNames.Cross, Palette.Ink).Button;
         cancel.OnClick.AddListener(GameScene.Click);
         cancel.OnClick.AddListener(panel.Close);
         GameScene.KeyHint(engine, cancel.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 28f)), Palette.Ink, Palette.Card);

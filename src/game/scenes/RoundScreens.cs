@@ -49,7 +49,7 @@ internal static class ResultsScreen
         Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
         panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Pin(Anchors.Top, new(0f, -60f), new(580f, 126f)), autoSize: (20f, 34f));
         // Under the answer, the bank's reason for it: smaller, up to three lines inside the card.
-        panel.WhyText = Text(engine, box, "Why", "", 24f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Bottom, new(0f, 16f), new(580f, 86f)), autoSize: (16f, 24f));
+        panel.WhyText = Text(engine, box, "Why", "", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Bottom, new(0f, 16f), new(580f, 86f)), autoSize: (16f, 26f));
         panel.WhyText.VerticalAlignment = VerticalAlignment.Top;
         panel.WhyText.SceneObject.SetActive(false);
         // The box shows with its text; the text object stands for both.
