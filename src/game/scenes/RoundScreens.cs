@@ -25,7 +25,7 @@ internal static class WaitScreen
 /// <summary>The results: the category, the score, the best-score marker, the message, the question that ended the round, and the way on.</summary>
 internal static class ResultsScreen
 {
-    public static void Build(Engine engine, SceneObject results, ResultsPanel panel, ReportPanel? report = null, PlayPanel? play = null)
+    public static void Build(Engine engine, SceneObject results, ResultsPanel panel, ReportPanel report, PlayPanel play)
     {
         panel.CategoryText = Text(engine, results, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -140f), new(560f, 60f)));
         var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)), bold: true);
@@ -60,21 +60,17 @@ internal static class ResultsScreen
         var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)), ShapeNames.Play).Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
-        // With the report beside it, "Menú" moves left to share its row.
-        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(report is null ? 0f : -180f, 170f), new(report is null ? 360f : 300f, 96f)), ShapeNames.ArrowLeft).Button;
+        // "Menú" shares its row with "Pregunta dudosa".
+        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(-180f, 170f), new(300f, 96f)), ShapeNames.ArrowLeft).Button;
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
         GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Night);
         GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
 
-        var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu]);
+        var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)));
+        var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu, flag]);
+        focus.Shortcuts = [Key.None, Key.None, Key.D];
         focus.Highlight = ring;
-        if (report is not null && play is not null)
-        {
-            var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)));
-            focus.Buttons = [again, menu, flag];
-            focus.Shortcuts = [Key.None, Key.None, Key.D];
-        }
 
         results.AddComponent<EscapePresses>(e => e.Target = menu);
     }

@@ -28,6 +28,29 @@ public sealed class WhyScenarios
         Assert.True(p.Shown(Why));
         Assert.Equal(Explanation(p, category, missed), p.Text(Why));
 
+        InsideTheCard(p);
+    }
+
+    [Fact]
+    public void The_longest_explanation_of_every_bank_wraps_inside_the_card()
+    {
+        using var p = new Player();
+        p.StartRound(0);
+        p.Click(Player.AnswerPath(p.WrongButton(0)));
+        p.UntilSettled(Player.Results);
+        var results = p.Host.Find<ResultsPanel>(Player.Results);
+        foreach (var notes in Directory.GetFiles(Path.Combine(p.Data, "..", "assets", "banks"), "*.notas.tsv"))
+        {
+            var longest = File.ReadAllLines(notes).Where(l => !l.StartsWith('#') && l.Length > 0).Select(l => l.Split('\t')[2]).MaxBy(e => e.Length)!;
+            results.ShowWhy(longest);
+            p.Step(2);
+            Assert.Equal(longest, p.Text(Why));
+            InsideTheCard(p);
+        }
+    }
+
+    private static void InsideTheCard(Player p)
+    {
         // Below the sentence and its answer, within the card's edges, every letter inside its own box.
         var card = CanvasRect(p.Host.Find(Player.Results + "/Missed").Transform);
         var text = CanvasRect(p.Host.Find(Player.Results + "/Missed/Text").Transform);
