@@ -11,13 +11,14 @@ internal sealed class LevelChoice : Component
 {
     public RichTextLabel? Caption;
 
-    /// <summary>The marks of the level, easiest first: the first n shine at level n, all of them for the whole bank.</summary>
+    /// <summary>The marks of the level, easiest first: the first n shine at level n; all of them, white, for the whole bank.</summary>
     public Image[] Marks = [];
 
     public MenuCategoryData[] Badges = [];
 
     public Color On = Palette.Gold;
     public Color Off = Palette.Card.WithAlpha(0.25f);
+    public Color All = Palette.Card;
 
     protected override void OnEnabled() => Show(GameData.GetLevel());
 
@@ -39,7 +40,8 @@ internal sealed class LevelChoice : Component
             Caption.Text = band.Length == 0 ? $"Nivel: <b>{Levels.Name(level)}</b>" : $"Nivel: <b>{Levels.Name(level)}</b> ({band})";
         }
 
+        // The whole bank: every mark, in the card's colour; a level: as many gold marks as its rank.
         for (var i = 0; i < Marks.Length; i++)
-            Marks[i].Color = level == GameLevel.All || i < (int)level ? On : Off;
+            Marks[i].Color = level == GameLevel.All ? All : i < (int)level ? On : Off;
     }
 }

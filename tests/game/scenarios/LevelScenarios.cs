@@ -75,6 +75,9 @@ public sealed class LevelScenarios
         ChooseLevel(p, presses);
         Assert.Contains($"<b>{level}</b>", p.Text(LevelButton + "/Caption"), StringComparison.Ordinal);
         Assert.Equal(presses, p.Host.Prefs.GetInt("Level"));
+        // The marks: white all three for the whole bank, else as many gold as the level's rank.
+        var marks = Enumerable.Range(0, 3).Select(i => p.Image($"{LevelButton}/Marks/Mark{i}").Color).ToArray();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => presses == 0 ? Palette.Card : i < presses ? Palette.Gold : Palette.Card.WithAlpha(0.25f)), marks);
 
         foreach (var category in new[] { 1, 2 })
         {
