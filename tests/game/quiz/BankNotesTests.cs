@@ -64,6 +64,9 @@ public sealed class BankNotesTests : IDisposable
         Assert.Equal(new QuestionNote(QuestionLevel.B1, "Bien."), notes.For("¿Dos?"));
         Assert.Equal(QuestionNote.None, notes.For("¿Tres?"));
         Assert.Equal($"{NotesPath}:{line}: {reason}.", _host.Lines(LogLevel.Warning).First());
+        // Then what is left of the notes, once.
+        var kept = level is null && explanation is null && !reason.StartsWith("level", StringComparison.Ordinal) ? 1 : 2;
+        Assert.Equal($"{NotesPath}: {kept} of 3 questions have their notes; the others have no level or explanation.", Assert.Single(_host.Lines(LogLevel.Info)));
     }
 
     [Fact]
@@ -103,6 +106,26 @@ public sealed class BankNotesTests : IDisposable
         Assert.Equal(NotesFormat.MaxExplanationCharacters, notes.For("¿Uno?").Explanation!.Length);
         Assert.EndsWith("…", notes.For("¿Uno?").Explanation, StringComparison.Ordinal);
         Assert.Contains($"{NotesPath}:1: the explanation has 200 characters, more than 140; it is cut.", _host.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void An_explanation_of_the_longest_length_is_kept_whole()
+    {
+        var whole = new string('x', NotesFormat.MaxExplanationCharacters);
+        Assert.Equal(whole, BankNotes.Read(WriteBank($"¿Uno?\tA1\t{whole}\n")).For("¿Uno?").Explanation);
+        Assert.Empty(_host.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_level_keeps_its_band_and_passes_over_a_line_of_no_fields()
+    {
+        var bank = WriteBank("¿Uno?\tA1\tPor.\n¿Dos?\tB1\tPor.\n¿Tres?\tA2\tPor.\n", Bank + "|||\n");
+        var category = new CategoryData { Name = "Prueba", DataFile = bank, Notes = BankNotes.Read(bank) };
+        category.Load();
+        Levels.Narrow(ref category, GameLevel.Inicial);
+        Assert.Equal(["¿Uno?", "¿Tres?"], category.Questions.Select(q => q[0]));
+        Assert.True(Levels.HasQuestions(category, GameLevel.Inicial));
+        Assert.False(Levels.HasQuestions(category, GameLevel.Avanzado));
     }
 
     [Fact]

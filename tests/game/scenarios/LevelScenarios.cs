@@ -130,6 +130,7 @@ public sealed class LevelScenarios
 
         // Intermedio: its badge starts empty; a better round there is its own best only.
         ChooseLevel(p, 2);
+        Assert.Equal("Nivel: <b>Intermedio</b> (B1–B2)", p.Text(LevelButton + "/Caption"));
         Assert.False(p.Shown(badge + "/Score"));
         Assert.True(p.Shown(badge + "/NoScore"));
         PlayRounds(p, 1, rounds: 1, rightPerRound: 2);
@@ -140,6 +141,12 @@ public sealed class LevelScenarios
         p.Click(Player.Results + "/Menu");
         p.UntilSettled(Player.Menu);
         Assert.Equal("12", p.Text(badge + "/Score/Value"));
+        // The same score again is no new best.
+        PlayRounds(p, 1, rounds: 1, rightPerRound: 2);
+        Assert.False(p.Shown(Player.Results + "/HighScore"));
+        Assert.Equal(12, p.Host.Prefs.GetInt("Category_1_Intermedio"));
+        p.Click(Player.Results + "/Menu");
+        p.UntilSettled(Player.Menu);
 
         // Round again to the whole bank: its own best shows; Avanzado has none yet.
         ChooseLevel(p, 1);
@@ -153,10 +160,19 @@ public sealed class LevelScenarios
     [Fact]
     public void The_level_is_remembered_and_a_stored_value_of_no_level_plays_the_whole_bank()
     {
-        var prefs = PreferencesStore.InMemory();
-        prefs.SetInt("Level", 3);
-        using (var p = new Player(prefs: prefs))
-            Assert.Equal("Nivel: <b>Avanzado</b> (C1–C2)", p.Text(LevelButton + "/Caption"));
+        // Chosen in one session, written to the preferences file, read in the next.
+        var file = Path.Combine(Path.GetTempPath(), $"palabras-level-{Guid.NewGuid():N}.json");
+        try
+        {
+            using (var p = new Player(prefs: PreferencesStore.Open(file)))
+                ChooseLevel(p, 3);
+            using (var p = new Player(prefs: PreferencesStore.Open(file)))
+                Assert.Equal("Nivel: <b>Avanzado</b> (C1–C2)", p.Text(LevelButton + "/Caption"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
 
         var odd = PreferencesStore.InMemory();
         odd.SetInt("Level", 9);

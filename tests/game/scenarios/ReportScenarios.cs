@@ -138,5 +138,6 @@ public sealed class ReportScenarios
         Assert.Equal("<b>Pregunta dudosa</b>", p.Text(Control + "/Caption"));
         Assert.False(p.Host.Find<Button>(Control).Interactable);
         Assert.True(p.Shown(Player.Results));
+        Assert.Single(p.Host.Lines(LogLevel.Warning), l => l == "Question reports are off for this session: the services database cannot be used.");
     }
 }
