@@ -71,11 +71,17 @@ internal partial class PlayPanel
     {
         // A timeout comes when the question's whole time is used, however long the last frame was.
         _round.Ended(buttonIndex < 0, buttonIndex < 0 ? _questionTime : _questionTime - _remainingQuestionTime);
-        if (GameData.IsHighScore(_currentData.Index, _score))
+        if (_level == GameLevel.All && GameData.IsHighScore(_currentData.Index, _score))
         {
             _isHighScore = true;
             GameData.SetCategoryScore(_currentData.Index, _score);
             ScoreReport.Submit(Engine.Services.GameServices, _currentData.Index, _score, _round);
+        }
+        else if (_level != GameLevel.All && GameData.IsHighScore(_currentData.Index, _level, _score))
+        {
+            // A level's best is the player's own: the leaderboards count the whole bank only.
+            _isHighScore = true;
+            GameData.SetCategoryScore(_currentData.Index, _level, _score);
         }
 
         PlaySound("fin");
@@ -94,6 +100,7 @@ internal partial class PlayPanel
         yield return RoutineWait.Seconds(overrideGameEndDelay >= 0f ? overrideGameEndDelay : GameConfiguration.Current.GameEndDelay);
         ResultsWindow?.PrepareResults(_currentData.Name, _score, _isHighScore);
         ResultsWindow?.ShowMissed(LastMiss);
+        ResultsWindow?.ShowWhy(LastMiss is { } miss ? _currentData.NoteFor(miss.Record).Explanation : null);
         ResetAnimation();
         yield return null;
         if (ResultsWindow is not null)

@@ -34,6 +34,9 @@ internal static class MenuScreen
             buttons.Add(button);
         }
 
+        var badges = menu.GetComponentsInChildren<MenuCategoryData>(includeInactive: true);
+        buttons.Add(LevelButton(engine, menu, [.. badges]));
+
         var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -1f, ShapeNames.Play, configuration.AndroidMoreGames);
         more.SceneObject.AddComponent<MoreGamesButton>();
         more.OnClick.AddListener(more.SceneObject.AddComponent<OpenMoreGames>().Open);
@@ -44,10 +47,38 @@ internal static class MenuScreen
         buttons.Add(rate);
 
         var focus = menu.AddComponent<KeyboardFocus>(f => f.Buttons = [.. buttons]);
-        focus.Shortcuts = [Key.D1, Key.D2, Key.D3, Key.D4];
+        // The level's key follows the categories' keys: its button comes right after them.
+        focus.Shortcuts = [.. Enumerable.Range(0, buttons.Count - 3).Select(i => Key.D1 + i), Key.N];
         focus.Highlight = ring;
         // Escape on the menu ends the game, as the window's close button does.
         menu.AddComponent<QuitOnEscape>();
+    }
+
+    /// <summary>The level control under the categories: three marks of difficulty, "Nivel: …", the key N; a press moves to the next level.</summary>
+    private static Button LevelButton(Engine engine, SceneObject menu, MenuCategoryData[] badges)
+    {
+        // Landscape: under the grid, between the store links.
+        var body = Add(engine, menu, "Level", At(Anchors.Bottom, new(0f, 292f), new(600f, 84f)).Wide(At(Anchors.Bottom, new(0f, 162f), new(560f, 84f))), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 42f);
+        var button = body.SceneObject.AddComponent<Button>();
+        var marks = Group(engine, body.SceneObject, "Marks", Pin(Anchors.Left, new(50f, 0f), new(54f, 44f)));
+        var bars = new Image[3];
+        for (var i = 0; i < bars.Length; i++)
+        {
+            var height = 16f + i * 14f;
+            bars[i] = Add(engine, marks, "Mark" + i, Pin(Anchors.BottomLeft, new(i * 19f, 0f), new(14f, height)), Palette.Gold, ShapeNames.Rounded, 4f, raycast: false);
+        }
+
+        var caption = Text(engine, body, "Caption", "Nivel: <b>Todos los niveles</b>", 30f, Palette.Card, Inset(new(120f, 0f), offset: new(20f, 0f)), autoSize: (18f, 30f));
+        GameScene.KeyHint(engine, body.SceneObject, "N", At(Anchors.TopLeft, new(22f, -18f), new(34f, 30f)), Palette.Card, Palette.Night);
+        var choice = body.SceneObject.AddComponent<LevelChoice>(c =>
+        {
+            c.Caption = caption;
+            c.Marks = bars;
+            c.Badges = badges;
+        });
+        button.OnClick.AddListener(GameScene.Click);
+        button.OnClick.AddListener(choice.Next);
+        return button;
     }
 
     /// <summary>

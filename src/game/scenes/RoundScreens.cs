@@ -27,15 +27,15 @@ internal static class WaitScreen
 /// <summary>The results: the category, the score, the best-score marker, the message, the question that ended the round, and the way on.</summary>
 internal static class ResultsScreen
 {
-    public static void Build(Engine engine, SceneObject results, ResultsPanel panel)
+    public static void Build(Engine engine, SceneObject results, ResultsPanel panel, ReportPanel report, PlayPanel play)
     {
-        // Landscape: the score and its marker at the left, the message and the missed question at the
-        // right, the two ways on side by side at the bottom.
-        panel.CategoryText = Text(engine, results, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -140f), new(560f, 60f)).Wide(Column(0f, 0.45f, 30f, 262f, 60f)));
-        var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)).Wide(Column(0f, 0.45f, 30f, 145f, 170f)), bold: true);
-        Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)).Wide(Column(0f, 0.45f, 30f, 35f, 50f)));
+        // Landscape: the score, its marker and the ways on at the left, the message and the missed
+        // question at the right.
+        panel.CategoryText = Text(engine, results, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -140f), new(560f, 60f)).Wide(Column(0f, 0.45f, 30f, 290f, 60f)));
+        var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)).Wide(Column(0f, 0.45f, 30f, 190f, 150f)), bold: true);
+        Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)).Wide(Column(0f, 0.45f, 30f, 88f, 46f)));
 
-        var marker = Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)).Wide(At(new(0.225f, 0.5f), new(0f, -35f), new(400f, 70f)));
+        var marker = Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)).Wide(At(new(0.225f, 0.5f), new(0f, 32f), new(400f, 60f)));
         var high = Group(engine, results, "HighScore", marker);
         Add(engine, high, "Trophy", At(Anchors.Left, new(90f, 0f), new(56f, 56f)).Wide(At(Anchors.Left, new(30f, 0f), new(56f, 56f))), Palette.Gold, ShapeNames.Trophy, raycast: false);
         Text(engine, high, "Text", "<b>¡Nuevo récord!</b>", 42f, Palette.Gold, Inset(new(60f, 0f), offset: new(40f, 0f)).Wide(Inset(new(35f, 0f), offset: new(30f, 0f))), autoSize: (28f, 42f));
@@ -48,27 +48,36 @@ internal static class ResultsScreen
         panel.NoHighScoreObject = noHigh;
         panel.ScoreTexts = [big, line];
 
-        panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)).Wide(Column(0.45f, 1f, 30f, 195f, 100f)), autoSize: (24f, 36f));
+        panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)).Wide(Column(0.45f, 1f, 30f, 205f, 100f)), autoSize: (24f, 36f));
 
-        var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -640f), new(640f, 250f)).Wide(Column(0.45f, 1f, 30f, 10f, 250f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
+        var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -632f), new(640f, 290f)).Wide(Column(0.45f, 1f, 30f, -60f, 380f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
         Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)).Wide(Across(1f, -18f, 40f, 30f)));
-        panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Inset(new(30f, 0f), offset: new(0f, -24f)), autoSize: (20f, 34f));
+        panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Pin(Anchors.Top, new(0f, -60f), new(580f, 126f)).Wide(Across(1f, -60f, 160f, 30f)), autoSize: (20f, 34f));
+        // Under the answer, the bank's reason for it: smaller, up to three lines inside the card.
+        panel.WhyText = Text(engine, box, "Why", "", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Bottom, new(0f, 16f), new(580f, 86f)).Wide(Across(0f, 16f, 124f, 30f)), autoSize: (16f, 26f));
+        panel.WhyText.VerticalAlignment = VerticalAlignment.Top;
+        panel.WhyText.SceneObject.SetActive(false);
         // The box shows with its text; the text object stands for both.
         box.SceneObject.AddComponent<ShownWithChild>(s => s.Child = panel.MissedText.SceneObject);
 
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, results);
-        var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 300f), new(520f, 110f)).Wide(At(Anchors.Bottom, new(150f, 110f), new(440f, 104f))), ShapeNames.Play).Button;
+        // Landscape: the three ways on stacked in the left column, under the score.
+        var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)).Wide(At(new(0.225f, 0.5f), new(0f, -60f), new(400f, 104f))), ShapeNames.Play).Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
-        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(0f, 170f), new(360f, 96f)).Wide(At(Anchors.Bottom, new(-230f, 110f), new(300f, 96f))), ShapeNames.ArrowLeft).Button;
+        // "Menú" shares its row with "Pregunta dudosa".
+        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(-180f, 170f), new(300f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -175f), new(300f, 96f))), ShapeNames.ArrowLeft).Button;
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
         GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Night);
         GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
 
-        var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu]);
+        var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -285f), new(340f, 96f))));
+        var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu, flag]);
+        focus.Shortcuts = [Key.None, Key.None, Key.D];
         focus.Highlight = ring;
+
         results.AddComponent<EscapePresses>(e => e.Target = menu);
     }
 }

@@ -34,8 +34,9 @@ internal sealed class Player : IDisposable
     /// <param name="accept">Accepts the consent window the EU locale opens (false leaves it up).</param>
     /// <param name="fakeAds">A recording network (the test raises its events); false keeps the desktop's own.</param>
     /// <param name="files">Writes files into the assets folder (a bank of the test's own) before the game starts.</param>
+    /// <param name="data">Writes files into the data folder (a damaged database) before the game starts.</param>
     /// <param name="window">The window's size in pixels (the canvas's shape follows it); the phone column when not said.</param>
-    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null, (int Width, int Height)? window = null)
+    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null, Action<string>? data = null, (int Width, int Height)? window = null)
     {
         var assets = Path.Combine(_dir, "assets");
         Copy(Repository.AssetsDir, assets);
@@ -48,6 +49,7 @@ internal sealed class Player : IDisposable
         Settings = json;
         Data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(Data);
+        data?.Invoke(Data);
         Host = new HeadlessHost(prefs: prefs, locale: locale, configure: o => o with
         {
             ContentRoot = assets,

@@ -103,16 +103,25 @@ public sealed class WindowShapeTests
         p.UntilReady();
         p.Click(Player.AnswerPath(p.WrongButton(0)));
         p.UntilSettled(Player.Results);
+        // The missed question with the bank's reason for its answer under it.
+        Assert.True(p.Shown(Player.Results + "/Missed/Why"));
         Check("results", Player.Results, "Canvas/Sound");
         Assert.True(p.Shown(Player.Rate));
         Check("rate prompt", Player.Rate);
         Assert.True(sound.ActiveInHierarchy);
+        p.Click(Player.Rate + "/Card/Later");
 
-        // Turned to the other shape, the results and the prompt over them are laid out again, and the banner spans the new width.
+        p.Click(Player.Results + "/Report");
+        p.UntilSettled("Canvas/Report");
+        Check("report", "Canvas/Report");
+        p.Press(Key.D2);
+        p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && !p.Shown("Canvas/Report") && p.Shown(Player.Results + "/ReportNotice"), "the report's notice");
+        Check("results reported", Player.Results, "Canvas/Sound");
+
+        // Turned to the other shape, the results are laid out again, and the banner spans the new width.
         var (otherWidth, otherHeight) = width > height ? (450, 800) : (1280, 720);
         p.Host.Resize(otherWidth, otherHeight);
         Check("results turned", Player.Results, "Canvas/Sound");
-        Check("rate prompt turned", Player.Rate);
         Assert.Equal(p.Host.Engine.Layout.Width, UiLayout.SizeOf(strip.Transform).X);
 
         Assert.True(problems.Count == 0, $"{problems.Count} problems at {width}x{height} ({p.Host.Engine.Layout.Describe()}):\n" + string.Join("\n", problems));
