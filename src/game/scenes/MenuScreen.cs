@@ -31,6 +31,12 @@ internal static class MenuScreen
             buttons.Add(button);
         }
 
+        var shortcuts = buttons.Select((_, i) => Key.D1 + i).ToList();
+        var (review, progress, _) = ProgressScreen.Entries(engine, menu, panel);
+        buttons.Add(review);
+        buttons.Add(progress);
+        shortcuts.AddRange([Key.R, Key.P]);
+
         var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -160f, ShapeNames.Play, configuration.AndroidMoreGames);
         more.SceneObject.AddComponent<MoreGamesButton>();
         more.OnClick.AddListener(more.SceneObject.AddComponent<OpenMoreGames>().Open);
@@ -41,7 +47,7 @@ internal static class MenuScreen
         buttons.Add(rate);
 
         var focus = menu.AddComponent<KeyboardFocus>(f => f.Buttons = [.. buttons]);
-        focus.Shortcuts = [Key.D1, Key.D2, Key.D3, Key.D4];
+        focus.Shortcuts = [.. shortcuts];
         focus.Highlight = ring;
         // Escape on the menu ends the game, as the window's close button does.
         menu.AddComponent<QuitOnEscape>();
