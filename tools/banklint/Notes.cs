@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Palabras.Platform;
 
 namespace Palabras.BankLint;
 
@@ -13,28 +14,25 @@ internal sealed record NoteEntry(int Line, string Question, string? Level, strin
 /// </summary>
 internal sealed class NotesFile
 {
-    public const string Extension = ".notas.tsv";
+    public const string Extension = NotesFormat.Extension;
 
     /// <summary>Levels of the Common European Framework, easiest first.</summary>
-    public static readonly IReadOnlyList<string> Levels = ["A1", "A2", "B1", "B2", "C1", "C2"];
+    public static readonly IReadOnlyList<string> Levels = NotesFormat.Levels;
 
     /// <summary>Longest explanation, in characters: one line under the answer.</summary>
-    public const int MaxExplanationCharacters = 140;
+    public const int MaxExplanationCharacters = NotesFormat.MaxExplanationCharacters;
 
     /// <summary>Bytes read from a notes file; a thousand entries take about 200 KiB.</summary>
-    public const int MaxBytes = 4 * 1024 * 1024;
-
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    public const int MaxBytes = NotesFormat.MaxBytes;
 
     public required string DisplayPath { get; init; }
     public required IReadOnlyList<NoteEntry> Entries { get; init; }
     public required IReadOnlyList<Problem> Problems { get; init; }
 
     /// <summary>The notes file of a bank: gramatica.txt → gramatica.notas.tsv beside it.</summary>
-    public static string PathFor(string bankPath) =>
-        Path.Combine(Path.GetDirectoryName(bankPath) ?? "", Path.GetFileNameWithoutExtension(bankPath) + Extension);
+    public static string PathFor(string bankPath) => NotesFormat.PathFor(bankPath);
 
-    public static bool IsLevel(string level) => Levels.Contains(level, StringComparer.Ordinal);
+    public static bool IsLevel(string level) => NotesFormat.IsLevel(level);
 
     /// <summary>Reads a notes file; null when there is none. Faults are reported, sound entries kept.</summary>
     public static NotesFile? Read(string path, string displayPath)
@@ -74,79 +72,27 @@ internal sealed class NotesFile
 
     public static NotesFile Parse(ReadOnlySpan<byte> bytes, string displayPath)
     {
-        var entries = new List<NoteEntry>();
         var problems = new List<Problem>();
         void Add(int line, string reason) => problems.Add(new Problem(displayPath, line, CheckKind.Notes, reason));
 
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        // The game reads the same lines; what only an editor of the bank needs to hear is checked here.
+        var lines = NotesFormat.Parse(bytes, Add, entry =>
         {
-            Add(1, "byte-order mark (the file is UTF-8 without one)");
-            bytes = bytes[3..];
-        }
-        var number = 0;
-        while (!bytes.IsEmpty)
-        {
-            number++;
-            var feed = bytes.IndexOf((byte)'\n');
-            var piece = feed < 0 ? bytes : bytes[..feed];
-            bytes = feed < 0 ? [] : bytes[(feed + 1)..];
-
-            string text;
-            try
-            {
-                text = StrictUtf8.GetString(piece);
-            }
-            catch (DecoderFallbackException)
-            {
-                Add(number, "not valid UTF-8");
-                text = Encoding.UTF8.GetString(piece);
-            }
-            if (text.EndsWith('\r'))
-            {
-                Add(number, "carriage return at the end of the line");
-                text = text[..^1];
-            }
-            if (text.Trim().Length == 0 || text.StartsWith('#'))
-                continue;
-
-            var fields = text.Split('\t');
-            if (fields.Length != 3)
-            {
-                Add(number, $"{fields.Length} field(s); an entry is question<TAB>level<TAB>explanation");
-                // With the question and the level readable, the entry still counts for its question.
-                if (fields.Length < 2)
-                    continue;
-            }
-            var question = fields[0];
-            var level = fields[1];
-            var explanation = fields.Length >= 3 ? string.Join('\t', fields.Skip(2)) : "";
-            if (question.Trim().Length == 0)
-            {
-                Add(number, "no question");
-                continue;
-            }
-            if (!IsLevel(level))
-                Add(number, $"level \"{level}\" is not one of {string.Join(' ', Levels)}");
+            var explanation = entry.Explanation;
             if (explanation.Trim().Length == 0)
-            {
-                if (fields.Length >= 3)
-                    Add(number, "explanation is empty");
-            }
-            else
-            {
-                if (explanation.Trim().Length != explanation.Length)
-                    Add(number, "explanation has white space at its ends");
-                var characters = explanation.Trim().EnumerateRunes().Count();
-                if (characters > MaxExplanationCharacters)
-                    Add(number, string.Create(CultureInfo.InvariantCulture,
-                        $"explanation has {characters} characters (at most {MaxExplanationCharacters})"));
-                if (explanation.Contains('|', StringComparison.Ordinal))
-                    Add(number, "explanation contains '|'");
-                if (!explanation.IsNormalized(NormalizationForm.FormC))
-                    Add(number, "explanation is not in Unicode normal form C");
-            }
-            entries.Add(new NoteEntry(number, question, IsLevel(level) ? level : null, explanation.Trim()));
-        }
+                return;
+            if (explanation.Trim().Length != explanation.Length)
+                Add(entry.Line, "explanation has white space at its ends");
+            var characters = explanation.Trim().EnumerateRunes().Count();
+            if (characters > MaxExplanationCharacters)
+                Add(entry.Line, string.Create(CultureInfo.InvariantCulture,
+                    $"explanation has {characters} characters (at most {MaxExplanationCharacters})"));
+            if (explanation.Contains('|', StringComparison.Ordinal))
+                Add(entry.Line, "explanation contains '|'");
+            if (!explanation.IsNormalized(NormalizationForm.FormC))
+                Add(entry.Line, "explanation is not in Unicode normal form C");
+        });
+        var entries = lines.Select(l => new NoteEntry(l.Line, l.Question, l.Level, l.Explanation.Trim())).ToList();
         return new NotesFile { DisplayPath = displayPath, Entries = entries, Problems = problems };
     }
 }

@@ -11,6 +11,9 @@ internal struct CategoryData
     public int AnswerTime;
     public List<string[]> Questions;
 
+    /// <summary>The bank's notes: each question's level and explanation, read with the bank.</summary>
+    public BankNotes Notes;
+
     /// <summary>The longest bank line that is asked: what the play screen can lay out.</summary>
     public const int MaxLineLength = 1000;
 
@@ -18,7 +21,12 @@ internal struct CategoryData
     {
         Name = "";
         Questions = [];
+        Notes = BankNotes.None;
     }
+
+    /// <summary>The level and explanation of a loaded record (by its question, field 0).</summary>
+    public readonly QuestionNote NoteFor(string[] record) =>
+        record.Length > 0 && Notes is not null ? Notes.For(record[0]) : QuestionNote.None;
 
     /// <summary>
     /// Parses the bank: one record per non-empty line, fields split at every "|" with empty pieces

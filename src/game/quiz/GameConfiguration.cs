@@ -109,6 +109,8 @@ internal class GameConfiguration : Component
                 Log.Error($"The built-in bank {DefaultBankFiles[i]} is not inside the assets folder {assetsDir}.");
             else if (problem is not null)
                 Log.Warning($"The built-in bank {DefaultBankFiles[i]} of \"{Data[i].Name}\" cannot be read ({problem}).");
+            if (Data[i].DataFile is { } bank)
+                Data[i].Notes = BankNotes.Read(bank);
         }
     }
 
@@ -208,6 +210,8 @@ internal class GameConfiguration : Component
             item.Errors.Add($"{item.File}:{item.Line}: \"{item.PathPrefix}.DataFile\" ({file}) must name a file inside the assets folder.");
         else if (problem is not null)
             item.Errors.Add($"{item.File}:{item.Line}: the bank {file} of \"{category.Name}\" cannot be read ({problem}).");
+        if (category.DataFile is { } bank)
+            category.Notes = BankNotes.Read(bank);
         return category;
     }
 }
