@@ -104,7 +104,9 @@ internal partial class PlayPanel
     }
 
     /// <summary>The level of a question as its bank's notes give it, "" without one.</summary>
-    private static string LevelOf(int category, string question) => "";
+    private static string LevelOf(int category, string question) =>
+        GameConfiguration.Instance is { } config && category >= 0 && category < config.Data.Length
+        && config.Data[category].Notes?.For(question).Level is { } level ? level.ToString() : "";
 
     /// <summary>The level choice the round was played at, "" for every level.</summary>
     private static string RoundBand() => "";

@@ -67,18 +67,14 @@ internal sealed class ReviewLauncher : Component
         SetLines(ReviewResults.Loading, ReviewResults.Loading);
         var learning = Engine.Services.Learning;
         var engine = Engine;
-        learning.Read(db => (Missed: db.ReadMissed(), Count: db.CountRounds()), read => engine.MainThread.Post(() =>
+        var now = learning.Now;
+        learning.Read(db => (Due: db.CountDue(now), Count: db.CountRounds()), read => engine.MainThread.Post(() =>
         {
-            if (read.Missed is null || read.Count is null)
-            {
-                Due = null;
+            Due = read.Due;
+            if (read.Due is not { } due || read.Count is not { } count)
                 SetLines(ReviewResults.Off, ReviewResults.Off);
-                return;
-            }
-
-            var now = learning.Now;
-            Due = read.Missed.Count(m => m.Due <= now);
-            SetLines(ReviewResults.DueLine(Due.Value), ReviewResults.RoundsLine(read.Count.Value.Rounds));
+            else
+                SetLines(ReviewResults.DueLine(due), ReviewResults.RoundsLine(count.Rounds));
         }));
     }
 

@@ -105,6 +105,15 @@ public sealed partial class ServiceDatabase
     public IReadOnlyList<MissedEntry>? ReadDue(DateTimeOffset now, int limit = int.MaxValue) =>
         ReadMissedWhere("WHERE due <= $now ORDER BY due, misses DESC, first_missed, category, question LIMIT $limit", now, limit);
 
+    /// <summary>How many remembered questions are due by <paramref name="now"/>; null when the database is off.</summary>
+    public int? CountDue(DateTimeOffset now) => Run<int?>(c =>
+    {
+        using var select = c.CreateCommand();
+        select.CommandText = "SELECT COUNT(*) FROM missed WHERE due <= $now";
+        select.Parameters.AddWithValue("$now", Stamp(now));
+        return Convert.ToInt32(select.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }, null);
+
     /// <summary>Every remembered question, in the order of <see cref="ReadDue"/>; null when the database is off.</summary>
     public IReadOnlyList<MissedEntry>? ReadMissed() =>
         ReadMissedWhere("ORDER BY due, misses DESC, first_missed, category, question LIMIT $limit", DateTimeOffset.MaxValue, int.MaxValue);
