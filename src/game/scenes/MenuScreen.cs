@@ -32,7 +32,7 @@ internal static class MenuScreen
         }
 
         var shortcuts = buttons.Select((_, i) => Key.D1 + i).ToList();
-        var (review, progress, _) = ProgressScreen.Entries(engine, menu, panel);
+        var (review, progress, launcher) = ProgressScreen.Entries(engine, menu, panel);
         buttons.Add(review);
         buttons.Add(progress);
         shortcuts.AddRange([Key.R, Key.P]);
@@ -45,6 +45,7 @@ internal static class MenuScreen
         rate.OnClick.AddListener(rate.SceneObject.AddComponent<OpenRateGame>().Open);
         buttons.Add(more);
         buttons.Add(rate);
+        ProgressScreen.Notice(engine, menu, launcher);
 
         var focus = menu.AddComponent<KeyboardFocus>(f => f.Buttons = [.. buttons]);
         focus.Shortcuts = [.. shortcuts];

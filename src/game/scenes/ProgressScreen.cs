@@ -9,27 +9,31 @@ internal static class ProgressScreen
 {
     /// <summary>
     /// The two entries side by side under the categories, each with its line (questions due,
-    /// rounds played) and its key; the notice the review gives on the menu. Returns the buttons, in
-    /// the order the keyboard goes over them.
+    /// rounds played) and its key. Returns the buttons, in
+    /// the order the keyboard goes over them, and the launcher behind them.
     /// </summary>
     public static (Button Review, Button Progress, ReviewLauncher Launcher) Entries(Engine engine, SceneObject menu, MainMenuPanel panel)
     {
         var review = Entry(engine, menu, "Review", "Repaso", -160f, ShapeNames.Check, "R", out var reviewLine);
         var progress = Entry(engine, menu, "Progress", "Tu progreso", 160f, ShapeNames.Star, "P", out var progressLine);
-        var pill = Add(engine, menu, "ReviewNotice", At(Anchors.Bottom, new(0f, 170f), new(660f, 120f)), Palette.Ink, ShapeNames.Rounded, 36f, raycast: false);
-        var text = Text(engine, pill, "Text", "", 26f, Palette.Card, Inset(new(36f, 14f)), autoSize: (16f, 26f));
-        var notice = pill.SceneObject.AddComponent<MenuNotice>(n => n.Text = text);
         var launcher = menu.AddComponent<ReviewLauncher>(l =>
         {
             l.Menu = panel;
             l.Game = panel.GamePanelReference;
             l.ReviewLine = reviewLine;
             l.ProgressLine = progressLine;
-            l.Notice = notice;
         });
         review.OnClick.AddListener(() => launcher.Start(panel));
         progress.OnClick.AddListener(launcher.OpenProgress);
         return (review, progress, launcher);
+    }
+
+    /// <summary>The notice the review gives on the menu, over the store links: build it after them.</summary>
+    public static void Notice(Engine engine, SceneObject menu, ReviewLauncher launcher)
+    {
+        var pill = Add(engine, menu, "ReviewNotice", At(Anchors.Bottom, new(0f, 170f), new(660f, 120f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
+        var text = Text(engine, pill, "Text", "", 26f, Palette.Ink, Inset(new(36f, 14f)), autoSize: (16f, 26f));
+        launcher.Notice = pill.SceneObject.AddComponent<MenuNotice>(n => n.Text = text);
     }
 
     private static Button Entry(Engine engine, SceneObject menu, string name, string caption, float x, string icon, string key, out RichTextLabel line)
@@ -72,7 +76,13 @@ internal static class ProgressScreen
             tabs[i].SceneObject.AddComponent<Button>().OnClick.AddListener(() => panel.SelectTab(index));
         }
 
-        Text(engine, card, "ScoresHeading", "<b>Puntos de tus últimas rondas</b>", 26f, Palette.Ink.WithAlpha(0.65f), Pin(Anchors.Top, new(0f, -226f), new(600f, 40f)));
+        var heading = Text(engine, card, "ScoresHeading", "<b>Tus últimas rondas</b>", 26f, Palette.Ink.WithAlpha(0.65f), Pin(Anchors.Top, new(0f, -226f), new(600f, 40f)), autoSize: (16f, 26f));
+        heading.HorizontalAlignment = HorizontalAlignment.Left;
+        // The best line's legend, beside the heading: in the plot it would meet the bars' values.
+        var legend = Group(engine, card.SceneObject, "Legend", Pin(Anchors.Top, new(190f, -226f), new(220f, 40f)));
+        var mark = Add(engine, legend, "Mark", Pin(Anchors.Left, new(0f, 0f), new(30f, 4f)), Palette.Red, raycast: false);
+        var bestText = Text(engine, legend, "BestText", "", 22f, Palette.Ink, Pin(Anchors.Right, new(0f, 0f), new(178f, 36f)), autoSize: (14f, 22f));
+        bestText.HorizontalAlignment = HorizontalAlignment.Right;
         var plot = Group(engine, card.SceneObject, "Plot", Pin(Anchors.Top, new(0f, -276f), new(ProgressPanel.PlotWidth, ProgressPanel.PlotHeight + 40f)));
         Add(engine, plot, "Axis", Pin(Anchors.BottomLeft, new(0f, -3f), new(ProgressPanel.PlotWidth, 3f)), Palette.Ink.WithAlpha(0.35f), raycast: false);
         var bars = new Image[ProgressFigures.Shown];
@@ -83,12 +93,15 @@ internal static class ProgressScreen
             values[i] = Text(engine, plot, "Value" + i, "", 22f, Palette.Ink, Pin(Anchors.BottomLeft, new(i * 50f, 12f), new(50f, 30f)), autoSize: (14f, 22f), bold: true);
         }
 
+        var older = Text(engine, plot, "Older", "← más antiguas", 20f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.BottomLeft, new(0f, -34f), new(260f, 28f)));
+        older.HorizontalAlignment = HorizontalAlignment.Left;
+        var newer = Text(engine, plot, "Newer", "más recientes →", 20f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.BottomRight, new(0f, -34f), new(260f, 28f)));
+        newer.HorizontalAlignment = HorizontalAlignment.Right;
         var best = Add(engine, plot, "Best", Pin(Anchors.BottomLeft, new(0f, 0f), new(ProgressPanel.PlotWidth, 4f)), Palette.Red, raycast: false);
-        var bestText = Text(engine, plot, "BestText", "", 22f, Palette.Ink, Pin(Anchors.BottomRight, new(0f, 0f), new(260f, 30f)));
-        bestText.HorizontalAlignment = HorizontalAlignment.Right;
         var status = Text(engine, plot, "Status", "", 28f, Palette.Ink.WithAlpha(0.75f), Inset(new(20f, 60f)), autoSize: (18f, 28f));
 
-        Text(engine, card, "LevelsHeading", "<b>Aciertos por nivel</b>", 26f, Palette.Ink.WithAlpha(0.65f), Pin(Anchors.Top, new(0f, -612f), new(600f, 40f)));
+        var levelsHeading = Text(engine, card, "LevelsHeading", "<b>Aciertos por nivel</b>", 26f, Palette.Ink.WithAlpha(0.65f), Pin(Anchors.Top, new(0f, -612f), new(600f, 40f)));
+        levelsHeading.HorizontalAlignment = HorizontalAlignment.Left;
         var rows = new SceneObject[ProgressFigures.Levels.Length + 1];
         var levelNames = new RichTextLabel[rows.Length];
         var levelBars = new Image[rows.Length];
@@ -120,6 +133,7 @@ internal static class ProgressScreen
         panel.BarValues = values;
         panel.BestLine = best;
         panel.BestText = bestText;
+        panel.BestMark = mark;
         panel.LevelRows = rows;
         panel.LevelNames = levelNames;
         panel.LevelBars = levelBars;

@@ -30,6 +30,7 @@ internal sealed class ProgressPanel : Component
     public RichTextLabel[] BarValues = [];
     public Image? BestLine;
     public RichTextLabel? BestText;
+    public Image? BestMark;
     public RichTextLabel[] LevelNames = [];
     public Image[] LevelBars = [];
     public RichTextLabel[] LevelTexts = [];
@@ -154,11 +155,11 @@ internal sealed class ProgressPanel : Component
         var hasBest = category is { Best: > 0 };
         BestLine?.SceneObject.SetActive(hasBest);
         BestText?.SceneObject.SetActive(hasBest);
+        BestMark?.SceneObject.SetActive(hasBest);
         if (hasBest && BestLine is not null && BestText is not null)
         {
             var y = PlotHeight * category!.Best / top;
             Pin(Anchors.BottomLeft, new(0f, y - 2f), new(PlotWidth, 4f)).ApplyTo(BestLine.Transform);
-            Pin(Anchors.BottomRight, new(0f, y + 4f), new(260f, 30f)).ApplyTo(BestText.Transform);
             BestText.Text = $"<b>Récord: {category.Best.ToString(CultureInfo.InvariantCulture)}</b>";
         }
     }

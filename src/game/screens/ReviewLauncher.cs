@@ -17,7 +17,11 @@ internal static class ReviewResults
 
     public static string Message(int right, int total, bool completed) => completed
         ? (total == 1 ? "¡Repaso completado! La pregunta sube de caja y volverá más adelante." : $"¡Repaso completado! Las {total} preguntas suben de caja y volverán más adelante.")
-        : $"Acertaste {right} de {total}. Las acertadas suben de caja; la que fallaste vuelve a la primera.";
+        : right == 0
+            ? $"Fallaste la primera de {total}: vuelve a la primera caja y las demás siguen pendientes."
+            : right == 1
+                ? $"Acertaste 1 de {total}: sube de caja y volverá más adelante. La que fallaste vuelve a la primera."
+                : $"Acertaste {right} de {total}: suben de caja y volverán más adelante. La que fallaste vuelve a la primera.";
 
     /// <summary>The line under "Repaso" on the menu: how many questions are due, or why none.</summary>
     public static string DueLine(int due) => due switch

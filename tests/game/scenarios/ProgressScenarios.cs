@@ -53,7 +53,7 @@ public sealed class ProgressScenarios
         Assert.False(p.Shown(Card + "/Plot/Status"));
         // The last 12 of 13, oldest first: the 42 of the first round is gone from the plot but stays the best.
         Assert.Equal([.. Enumerable.Range(1, 12).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))], Bars(p));
-        Assert.Equal("<b>Récord: 42</b>", p.Text(Card + "/Plot/BestText"));
+        Assert.Equal("<b>Récord: 42</b>", p.Text(Card + "/Legend/BestText"));
         var bar12 = p.Host.Find(Card + "/Plot/Bar11").Transform;
         var best = p.Host.Find(Card + "/Plot/Best").Transform;
         Assert.Equal(ProgressPanel.PlotHeight * 12f / 42f, bar12.Size.Y, 3);
@@ -67,7 +67,7 @@ public sealed class ProgressScenarios
         p.Press(Key.Right);
         Assert.Equal(1, p.Host.Find<ProgressPanel>("Canvas/ProgressScreen").Tab);
         Assert.Equal(["12"], Bars(p));
-        Assert.Equal("<b>Récord: 12</b>", p.Text(Card + "/Plot/BestText"));
+        Assert.Equal("<b>Récord: 12</b>", p.Text(Card + "/Legend/BestText"));
         Assert.Equal(
             ["<b>A1</b> —", "<b>A2</b> 100 % · 2/2", "<b>B1</b> —", "<b>B2</b> —", "<b>C1</b> —", "<b>C2</b> —", "<b>Sin nivel</b> 0 % · 0/1"],
             LevelRows(p));

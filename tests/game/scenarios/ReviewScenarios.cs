@@ -112,7 +112,7 @@ public sealed class ReviewScenarios
         Assert.Equal("aciertos", p.Text(Player.Results + "/Points"));
         Assert.False(p.Shown(Player.Results + "/HighScore"));
         Assert.False(p.Shown(Player.Results + "/NoHighScore"));
-        Assert.StartsWith("Acertaste 1 de 2.", p.Text(Player.Results + "/Message"), StringComparison.Ordinal);
+        Assert.StartsWith("Acertaste 1 de 2: sube de caja", p.Text(Player.Results + "/Message"), StringComparison.Ordinal);
         Assert.True(p.Shown(Player.Results + "/Missed/Text"));
         Assert.Equal("<b>Repasar otra vez</b>", p.Text(Player.Results + "/PlayAgain/Caption"));
         Assert.Equal((2, DateTimeOffset.Parse("2026-03-03T00:00:00Z", System.Globalization.CultureInfo.InvariantCulture)), (Entry(p, first).Box, Entry(p, first).Due));
@@ -159,7 +159,7 @@ public sealed class ReviewScenarios
         StartReview(p, Player.Menu + "/Review");
         var missed = AnswerReview(p, right: false);
         UntilResults(p);
-        Assert.StartsWith("Acertaste 0 de 2.", p.Text(Player.Results + "/Message"), StringComparison.Ordinal);
+        Assert.StartsWith("Fallaste la primera de 2:", p.Text(Player.Results + "/Message"), StringComparison.Ordinal);
         Assert.Equal(1, Entry(p, missed).Box);
         Assert.Equal(3, Entry(p, missed == first ? second : first).Box);
 
