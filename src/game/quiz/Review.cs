@@ -22,9 +22,9 @@ internal static class Leitner
         var days = Days[Math.Clamp(box, 1, Boxes) - 1];
         if (days == 0)
             return at;
-        var local = TimeZoneInfo.ConvertTime(at, zone);
-        var midnight = new DateTimeOffset(local.Date, local.Offset);
-        return midnight.AddDays(days).ToUniversalTime();
+        // The offset of that midnight, not of the answer: a change of summer time may fall between them.
+        var day = TimeZoneInfo.ConvertTime(at, zone).Date.AddDays(days);
+        return new DateTimeOffset(day, zone.GetUtcOffset(day)).ToUniversalTime();
     }
 }
 

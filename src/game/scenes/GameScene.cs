@@ -69,7 +69,7 @@ internal static class GameScene
         LeaderboardScreen.Button(engine, menu, services, At(Anchors.TopLeft, new(64f, -64f), new(84f, 84f)));
         LeaderboardScreen.Build(engine, canvas);
         var launcher = menu.GetComponent<ReviewLauncher>();
-        launcher?.Progress = ProgressScreen.Build(engine, canvas);
+        launcher?.Progress = ProgressScreen.Build(engine, canvas, configuration);
         resultsPanel.Review = launcher;
         NameDialog.Build(engine, canvas);
 

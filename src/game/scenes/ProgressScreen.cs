@@ -50,8 +50,8 @@ internal static class ProgressScreen
         return built.Button;
     }
 
-    /// <summary>Builds the progress screen under <paramref name="parent"/> (a canvas), closed, on the object "ProgressScreen".</summary>
-    public static ProgressPanel Build(Engine engine, SceneObject parent)
+    /// <summary>Builds the progress screen under <paramref name="parent"/> (a canvas), closed, on the object "ProgressScreen", a tab per category (four at most).</summary>
+    public static ProgressPanel Build(Engine engine, SceneObject parent, GameConfiguration configuration)
     {
         var root = Group(engine, parent, "ProgressScreen", Fill);
         var window = Group(engine, root, "Window", Fill);
@@ -66,7 +66,8 @@ internal static class ProgressScreen
             p.ChosenTabColor = Palette.Gold;
             p.BarColors = GameScene.CategoryColors;
         });
-        var names = GameScene.CategoryNames;
+        // The categories' names as the settings give them: the rounds are stored under those.
+        var names = configuration.Data.Take(4).Select((d, i) => d.Name.Length > 0 ? d.Name : GameScene.CategoryNames[i]).ToArray();
         var tabs = new Image[names.Length];
         for (var i = 0; i < tabs.Length; i++)
         {

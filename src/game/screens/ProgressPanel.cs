@@ -40,6 +40,8 @@ internal sealed class ProgressPanel : Component
     public Color ChosenTabColor;
     public Color[] BarColors = [];
 
+    private static readonly Key[] Digits = [Key.D1, Key.D2, Key.D3, Key.D4];
+
     private int _tab;
     private int _request;
     private ProgressFigures? _figures;
@@ -100,10 +102,9 @@ internal sealed class ProgressPanel : Component
             SelectTab((_tab + 1) % Math.Max(1, Tabs.Length));
         else if (GetKeyDown(Key.Left))
             SelectTab((_tab + Tabs.Length - 1) % Math.Max(1, Tabs.Length));
-        Key[] digits = [Key.D1, Key.D2, Key.D3, Key.D4];
-        for (var i = 0; i < digits.Length && i < Tabs.Length; i++)
+        for (var i = 0; i < Digits.Length && i < Tabs.Length; i++)
         {
-            if (GetKeyDown(digits[i]))
+            if (GetKeyDown(Digits[i]))
                 SelectTab(i);
         }
     }
