@@ -20,6 +20,7 @@ internal sealed record Options
     public string? WriteIcon { get; init; }
     public int IconSize { get; init; } = 256;
     public string? LeaderboardServer { get; init; }
+    public string? ExportReports { get; init; }
 }
 
 internal static class CommandLine
@@ -44,6 +45,9 @@ internal static class CommandLine
           --icon-size N          its side in pixels (default 256)
           --leaderboard-server URL  keep the leaderboards on that server (default: settings.json
                                  "GameServices.ServerUrl"; empty keeps them on this machine)
+          --export-reports FILE  write the questions players marked "Pregunta dudosa" (in the data
+                                 folder) as TSV: bank, question, key, reason, count; "-" for the
+                                 terminal; then exit
         """;
 
     /// <summary>Parses the arguments; on failure gives null and the reason.</summary>
@@ -86,6 +90,7 @@ internal static class CommandLine
                     "--write-icon" => o with { WriteIcon = Name() },
                     "--icon-size" => o with { IconSize = IconSide(Value()) },
                     "--leaderboard-server" => o with { LeaderboardServer = ServerAddress(Value()) },
+                    "--export-reports" => o with { ExportReports = Name() },
                     _ => throw new FormatException($"unknown option {arg}"),
                 };
             }

@@ -38,6 +38,9 @@ internal static class Program
             return 1;
         }
 
+        if (options.ExportReports is { } reportsFile)
+            return ReportExport.Run(dataDir, reportsFile);
+
         // SDL and the graphics device take most of the start on the main thread; everything that needs
         // no window is done meanwhile on worker threads (reading and checking the fonts among it).
         // Fonts: the command line, then the settings file, then the game's own, then the system's.

@@ -4,7 +4,7 @@ using Palabras.Platform;
 namespace Palabras.Game;
 
 /// <summary>Typed accessors over the preferences store. Every write is saved at once.</summary>
-internal static class GameData
+internal static partial class GameData
 {
     public const string CategoryKey = "Category_{0}";
     public const string VolumeKey = "SoundVolume";

@@ -74,11 +74,17 @@ internal partial class PlayPanel
         _round.Ended(buttonIndex < 0, buttonIndex < 0 ? _questionTime : _questionTime - _remainingQuestionTime);
         Learn(right: false);
         // A review keeps its hands off the best scores, the leaderboards and the score report.
-        if (_review is null && GameData.IsHighScore(_currentData.Index, _score))
+        if (_review is null && _level == GameLevel.All && GameData.IsHighScore(_currentData.Index, _score))
         {
             _isHighScore = true;
             GameData.SetCategoryScore(_currentData.Index, _score);
             ScoreReport.Submit(Engine.Services.GameServices, _currentData.Index, _score, _round);
+        }
+        else if (_review is null && _level != GameLevel.All && GameData.IsHighScore(_currentData.Index, _level, _score))
+        {
+            // A level's best is the player's own: the leaderboards count the whole bank only.
+            _isHighScore = true;
+            GameData.SetCategoryScore(_currentData.Index, _level, _score);
         }
 
         PlaySound("fin");
@@ -100,6 +106,7 @@ internal partial class PlayPanel
         else
             ResultsWindow?.PrepareResults(_currentData.Name, _score, _isHighScore);
         ResultsWindow?.ShowMissed(LastMiss);
+        ResultsWindow?.ShowWhy(LastMiss is { } miss ? NoteOf(miss.Record).Explanation : null);
         ResetAnimation();
         yield return null;
         if (ResultsWindow is not null)

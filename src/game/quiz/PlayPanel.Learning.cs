@@ -29,6 +29,7 @@ internal partial class PlayPanel
     {
         _review = review;
         _reviewRight = 0;
+        _level = GameLevel.All;
         _currentData = new CategoryData { Index = -1, Name = ReviewName, Questions = [.. review.Items.Select(i => i.Record)] };
         _questionIndex = -1;
         BeginRound();
@@ -108,8 +109,15 @@ internal partial class PlayPanel
         GameConfiguration.Instance is { } config && category >= 0 && category < config.Data.Length
         && config.Data[category].Notes?.For(question).Level is { } level ? level.ToString() : "";
 
-    /// <summary>The level choice the round was played at, "" for every level.</summary>
-    private static string RoundBand() => "";
+    /// <summary>The level choice the round was played at, "" for every level (and for a review).</summary>
+    private string RoundBand() => _review is null && _level != GameLevel.All ? _level.ToString() : "";
+
+    /// <summary>The category of the question on screen (or that ended the round): a review's own bank.</summary>
+    public CategoryData QuestionCategory =>
+        CurrentReviewItem is { } item && GameConfiguration.Instance is { } config && item.Category < config.Data.Length ? config.Data[item.Category] : _currentData;
+
+    /// <summary>The notes' word on a record of this round: a review's records come from several banks.</summary>
+    private QuestionNote NoteOf(string[] record) => QuestionCategory.NoteFor(record);
 
     // A review whose every question was answered ends here, when the next would be asked.
     private bool ReviewDone()
@@ -130,6 +138,7 @@ internal partial class PlayPanel
         yield return RoutineWait.Seconds(GameConfiguration.Current.QuestionRemoveDelay);
         ResultsWindow?.PrepareReview(_reviewRight, _review?.Count ?? 0, completed: true);
         ResultsWindow?.ShowMissed(null);
+        ResultsWindow?.ShowWhy(null);
         ResetAnimation();
         yield return null;
         if (ResultsWindow is not null)

@@ -56,6 +56,7 @@ internal partial class PlayPanel : UIBasePanel
     private static bool _isFirstGame;
     private CategoryData _currentData = new();
     private RoundSummary _round = new();
+    private GameLevel _level;
 
     static PlayPanel() => StaticReset.Register(() => _isFirstGame = false);
 
@@ -81,6 +82,9 @@ internal partial class PlayPanel : UIBasePanel
 
     public CategoryData CurrentData => _currentData;
 
+    /// <summary>The level the loaded bank was narrowed to; play again keeps it.</summary>
+    public GameLevel Level => _level;
+
     /// <summary>The round so far, as an online leaderboard checks its score: each right answer's time and stars, and its end.</summary>
     public RoundSummary Round => _round;
 
@@ -89,6 +93,8 @@ internal partial class PlayPanel : UIBasePanel
         _review = null;
         _currentData = GameConfiguration.Instance!.Data[index];
         _currentData.Load();
+        _level = GameData.GetLevel();
+        Levels.Narrow(ref _currentData, _level);
         PrepareForGameStart();
     }
 

@@ -38,6 +38,7 @@ internal static class GameScene
         var play = Panel(engine, game, "Play");
         var results = Panel(engine, canvas, "Results");
         var rate = Panel(engine, canvas, "Rate");
+        var report = Panel(engine, canvas, "Report");
 
         var menuPanel = menu.AddComponent<MainMenuPanel>();
         var gamePanel = game.AddComponent<GamePanel>();
@@ -45,6 +46,7 @@ internal static class GameScene
         var playPanel = play.AddComponent<PlayPanel>();
         var resultsPanel = results.AddComponent<ResultsPanel>();
         var ratePanel = rate.AddComponent<RatePanel>();
+        var reportPanel = report.AddComponent<ReportPanel>();
         menuPanel.GamePanelReference = gamePanel;
         gamePanel.WaitWindow = waitPanel;
         gamePanel.PlayWindow = playPanel;
@@ -59,9 +61,10 @@ internal static class GameScene
         MenuScreen.Build(engine, menu, menuPanel, configuration);
         WaitScreen.Build(engine, wait, waitPanel);
         PlayScreen.Build(engine, play, playPanel);
-        ResultsScreen.Build(engine, results, resultsPanel);
+        ResultsScreen.Build(engine, results, resultsPanel, reportPanel, playPanel);
         RateScreen.Build(engine, rate, ratePanel);
-        foreach (var hidden in new[] { game, wait, play, results, rate })
+        ReportScreen.Build(engine, report, reportPanel);
+        foreach (var hidden in new[] { game, wait, play, results, rate, report })
             hidden.SetActive(false);
 
         SoundButton(engine, canvas);

@@ -17,13 +17,14 @@ internal static class MenuScreen
         // Behind the buttons, so the ring shows as a gold edge around the focused one.
         var ring = FocusRing(engine, menu);
         var buttons = new List<Button>();
-        // One button per category of the table, at most the four the screen has room for.
+        // One button per category of the table, at most the four the screen has room for; under them the
+        // level, the review and progress entries and the store links.
         for (var i = 0; i < Math.Min(4, configuration.Data.Length); i++)
         {
             var index = i;
             var name = configuration.Data[i].Name.Length > 0 ? configuration.Data[i].Name : $"Categoría {i + 1}";
             // The caption leaves room for the badge at the right.
-            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], At(Anchors.Bottom, new(0f, 880f - i * 150f), new(600f, 124f)), GameScene.CategoryIcons[i], badgeRoom: 60f).Button;
+            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], At(Anchors.Bottom, new(0f, 896f - i * 134f), new(600f, 112f)), GameScene.CategoryIcons[i], badgeRoom: 60f).Button;
             button.OnClick.AddListener(GameScene.Click);
             button.OnClick.AddListener(() => panel.Play(index));
             GameScene.KeyHint(engine, button.SceneObject, (i + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(22f, -20f), new(34f, 30f)), Palette.Card, GameScene.CategoryColors[i]);
@@ -32,10 +33,13 @@ internal static class MenuScreen
         }
 
         var shortcuts = buttons.Select((_, i) => Key.D1 + i).ToList();
+        var badges = menu.GetComponentsInChildren<MenuCategoryData>(includeInactive: true);
+        buttons.Add(LevelButton(engine, menu, [.. badges]));
         var (review, progress, launcher) = ProgressScreen.Entries(engine, menu, panel);
         buttons.Add(review);
         buttons.Add(progress);
-        shortcuts.AddRange([Key.R, Key.P]);
+        // The level's key, then the review's and the progress screen's, follow the categories' keys, as their buttons do.
+        shortcuts.AddRange([Key.N, Key.R, Key.P]);
 
         var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -160f, ShapeNames.Play, configuration.AndroidMoreGames);
         more.SceneObject.AddComponent<MoreGamesButton>();
@@ -52,6 +56,32 @@ internal static class MenuScreen
         focus.Highlight = ring;
         // Escape on the menu ends the game, as the window's close button does.
         menu.AddComponent<QuitOnEscape>();
+    }
+
+    /// <summary>The level control under the categories: three marks of difficulty, "Nivel: …", the key N; a press moves to the next level.</summary>
+    private static Button LevelButton(Engine engine, SceneObject menu, MenuCategoryData[] badges)
+    {
+        var body = Add(engine, menu, "Level", At(Anchors.Bottom, new(0f, 380f), new(600f, 80f)), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 40f);
+        var button = body.SceneObject.AddComponent<Button>();
+        var marks = Group(engine, body.SceneObject, "Marks", Pin(Anchors.Left, new(50f, 0f), new(54f, 44f)));
+        var bars = new Image[3];
+        for (var i = 0; i < bars.Length; i++)
+        {
+            var height = 16f + i * 14f;
+            bars[i] = Add(engine, marks, "Mark" + i, Pin(Anchors.BottomLeft, new(i * 19f, 0f), new(14f, height)), Palette.Gold, ShapeNames.Rounded, 4f, raycast: false);
+        }
+
+        var caption = Text(engine, body, "Caption", "Nivel: <b>Todos los niveles</b>", 30f, Palette.Card, Inset(new(120f, 0f), offset: new(20f, 0f)), autoSize: (18f, 30f));
+        GameScene.KeyHint(engine, body.SceneObject, "N", At(Anchors.TopLeft, new(22f, -18f), new(34f, 30f)), Palette.Card, Palette.Night);
+        var choice = body.SceneObject.AddComponent<LevelChoice>(c =>
+        {
+            c.Caption = caption;
+            c.Marks = bars;
+            c.Badges = badges;
+        });
+        button.OnClick.AddListener(GameScene.Click);
+        button.OnClick.AddListener(choice.Next);
+        return button;
     }
 
     /// <summary>A store link at the bottom, left or right of the middle; without an address it would open nothing, so it is not shown.</summary>

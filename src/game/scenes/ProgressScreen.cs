@@ -38,8 +38,8 @@ internal static class ProgressScreen
 
     private static Button Entry(Engine engine, SceneObject menu, string name, string caption, float x, string icon, string key, out RichTextLabel line)
     {
-        const float height = 92f;
-        var built = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(x, 294f), new(300f, height)), icon);
+        const float height = 88f;
+        var built = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(x, 278f), new(300f, height)), icon);
         // The caption moves up to leave the lower part to the entry's line.
         Inset(new(height * 0.65f, 24f), offset: new(height * 0.3f, 14f)).ApplyTo(built.Caption.Transform);
         built.Caption.FontSizeMax = 30f;

@@ -25,7 +25,7 @@ internal static class WaitScreen
 /// <summary>The results: the category, the score, the best-score marker, the message, the question that ended the round, and the way on.</summary>
 internal static class ResultsScreen
 {
-    public static void Build(Engine engine, SceneObject results, ResultsPanel panel)
+    public static void Build(Engine engine, SceneObject results, ResultsPanel panel, ReportPanel report, PlayPanel play)
     {
         panel.CategoryText = Text(engine, results, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -140f), new(560f, 60f)));
         var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)), bold: true);
@@ -45,27 +45,35 @@ internal static class ResultsScreen
 
         panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)), autoSize: (24f, 36f));
 
-        var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -640f), new(640f, 250f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
+        var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -632f), new(640f, 290f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
         Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
-        panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Inset(new(30f, 0f), offset: new(0f, -24f)), autoSize: (20f, 34f));
+        panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Pin(Anchors.Top, new(0f, -60f), new(580f, 126f)), autoSize: (20f, 34f));
+        // Under the answer, the bank's reason for it: smaller, up to three lines inside the card.
+        panel.WhyText = Text(engine, box, "Why", "", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Bottom, new(0f, 16f), new(580f, 86f)), autoSize: (16f, 26f));
+        panel.WhyText.VerticalAlignment = VerticalAlignment.Top;
+        panel.WhyText.SceneObject.SetActive(false);
         // The box shows with its text; the text object stands for both.
         box.SceneObject.AddComponent<ShownWithChild>(s => s.Child = panel.MissedText.SceneObject);
 
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, results);
-        var playAgain = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 300f), new(520f, 110f)), ShapeNames.Play);
+        var playAgain = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)), ShapeNames.Play);
         panel.PlayAgainCaption = playAgain.Caption;
         var again = playAgain.Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
-        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(0f, 170f), new(360f, 96f)), ShapeNames.ArrowLeft).Button;
+        // "Menú" shares its row with "Pregunta dudosa".
+        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(-180f, 170f), new(300f, 96f)), ShapeNames.ArrowLeft).Button;
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
         GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Night);
         GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
 
-        var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu]);
+        var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)));
+        var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu, flag]);
+        focus.Shortcuts = [Key.None, Key.None, Key.D];
         focus.Highlight = ring;
+
         results.AddComponent<EscapePresses>(e => e.Target = menu);
     }
 }

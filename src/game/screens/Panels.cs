@@ -22,6 +22,13 @@ internal class MainMenuPanel : UIBasePanel
             return;
         }
 
+        var level = GameData.GetLevel();
+        if (!Levels.HasQuestions(category, level))
+        {
+            Log.Warning($"\"{category.Name}\" cannot be played at the level \"{Levels.Name(level)}\": its bank has no question of that level.");
+            return;
+        }
+
         FirebaseManager.Instance?.FirebaseEvent(category.Name);
         GamePanelReference.PrepareGameForCategory(categoryIndex);
         TransitionManager.Instance?.DoWindowTransition(this, GamePanelReference);
@@ -39,15 +46,19 @@ internal class MenuCategoryData : Component
     /// <summary>Shown instead of the badge when the category's bank cannot be played.</summary>
     public SceneObject? Unavailable;
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Refresh();
+
+    /// <summary>Shows the best score at the chosen level, and "No disponible" when there is nothing to ask at it.</summary>
+    public void Refresh()
     {
-        var score = GameData.GetCategoryScore(CategoryIndex);
+        var level = GameData.GetLevel();
+        var score = GameData.GetCategoryScore(CategoryIndex, level);
         IconScore?.SetActive(score > 0);
         IconNoScore?.SetActive(score == 0);
         if (ScoreText is not null)
             ScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
         if (Unavailable is not null && GameConfiguration.Instance is { } config && CategoryIndex >= 0 && CategoryIndex < config.Data.Length)
-            Unavailable.SetActive(!IsPlayable(config.Data[CategoryIndex]));
+            Unavailable.SetActive(!IsPlayable(config.Data[CategoryIndex]) || !Levels.HasQuestions(config.Data[CategoryIndex], level));
     }
 
     /// <summary>Whether the category's bank was read and holds at least one question that can be asked.</summary>
@@ -207,6 +218,18 @@ internal class ResultsPanel : UIBasePanel
         if (missed is not { } m || m.Record.Length < 2)
             return;
         MissedText.Text = MissedQuestion.Describe(m.Record, m.Chosen);
+    }
+
+    /// <summary>Why the right answer is right, from the bank's notes, under the missed question.</summary>
+    public RichTextLabel? WhyText;
+
+    /// <summary>Shows the explanation of the missed question; nothing when its notes give none.</summary>
+    public void ShowWhy(string? explanation)
+    {
+        if (WhyText is null)
+            return;
+        WhyText.SceneObject.SetActive(explanation is not null);
+        WhyText.Text = explanation ?? "";
     }
 
     public override void Open()

@@ -47,8 +47,9 @@ public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
         private readonly string _data = Directory.CreateTempSubdirectory("palabras-monkey-").FullName;
         private readonly HeadlessHost _host;
         private readonly Queue<string> _trace = new();
-        private readonly int[] _finishedBest = new int[4];
-        private readonly int[] _storedAtStart = new int[4];
+        // Per category and level: a level's best is kept apart from the whole bank's.
+        private readonly int[,] _finishedBest = new int[4, Levels.Choices.Length];
+        private readonly int[,] _storedAtStart = new int[4, Levels.Choices.Length];
         private readonly List<Key> _held = [];
         private bool _pointerHeld;
         private Vector2 _pointer;
@@ -70,7 +71,10 @@ public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
             _host.Load(SceneRegistry.Game);
             _host.StepFrames(3);
             for (var i = 0; i < 4; i++)
-                _storedAtStart[i] = GameData.GetCategoryScore(i);
+            {
+                foreach (var level in Levels.Choices)
+                    _storedAtStart[i, (int)level] = GameData.GetCategoryScore(i, level);
+            }
         }
 
         public int Rounds { get; private set; }
@@ -98,7 +102,13 @@ public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
             _host.StepFrames(600);
             Check();
             for (var i = 0; i < 4; i++)
-                Rule(GameData.GetCategoryScore(i) == Math.Max(_storedAtStart[i], _finishedBest[i]), $"the stored best of category {i} is {GameData.GetCategoryScore(i)}, the best round finished {_finishedBest[i]}");
+            {
+                foreach (var level in Levels.Choices)
+                {
+                    var stored = GameData.GetCategoryScore(i, level);
+                    Rule(stored == Math.Max(_storedAtStart[i, (int)level], _finishedBest[i, (int)level]), $"the stored best of category {i} at {level} is {stored}, the best round finished {_finishedBest[i, (int)level]}");
+                }
+            }
         }
 
         // One input, then how many frames to leave the hands still.
@@ -206,7 +216,7 @@ public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
                         Rule(_inRound && _finsThisRound == 1, $"frame {frame}: a round ended {_finsThisRound} times");
                         Rule(panel.Score == _expectedScore, $"frame {frame}: the round ended at {panel.Score}, the points awarded add up to {_expectedScore}");
                         if (_category >= 0)
-                            _finishedBest[_category] = Math.Max(_finishedBest[_category], panel.Score);
+                            _finishedBest[_category, (int)panel.Level] = Math.Max(_finishedBest[_category, (int)panel.Level], panel.Score);
                         Trace($"fin at {panel.Score}");
                         break;
                 }

@@ -115,6 +115,15 @@ public sealed class ReviewScenarios
         Assert.StartsWith("Acertaste 1 de 2: sube de caja", p.Text(Player.Results + "/Message"), StringComparison.Ordinal);
         Assert.True(p.Shown(Player.Results + "/Missed/Text"));
         Assert.Equal("<b>Repasar otra vez</b>", p.Text(Player.Results + "/PlayAgain/Caption"));
+        // The missed question's why and its report come from its own bank, not from the review.
+        var notes = Path.Combine(p.Host.Engine.Content.Path!, "banks", "antonimos.notas.tsv");
+        Assert.Equal(File.ReadAllLines(notes).Select(l => l.Split('\t')).First(f => f[0] == second)[2], p.Text(Player.Results + "/Missed/Why"));
+        p.Press(Key.D);
+        p.Step();
+        p.Press(Key.D5);
+        p.Step();
+        p.Release();
+        Assert.Equal(("antonimos.txt", second), Assert.Single(p.Host.Engine.Services.Database.ReadReports()!) is var r ? (r.Bank, r.Question) : default);
         Assert.Equal((2, DateTimeOffset.Parse("2026-03-03T00:00:00Z", System.Globalization.CultureInfo.InvariantCulture)), (Entry(p, first).Box, Entry(p, first).Due));
         Assert.Equal((1, 2), (Entry(p, second).Box, Entry(p, second).Misses));
         // The review's 6 points touch no best, no leaderboard.
