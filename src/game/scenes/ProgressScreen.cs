@@ -31,7 +31,7 @@ internal static class ProgressScreen
     /// <summary>The notice the review gives on the menu, over the store links: build it after them.</summary>
     public static void Notice(Engine engine, SceneObject menu, ReviewLauncher launcher)
     {
-        var pill = Add(engine, menu, "ReviewNotice", At(Anchors.Bottom, new(0f, 170f), new(660f, 120f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
+        var pill = Add(engine, menu, "ReviewNotice", At(Anchors.Bottom, new(0f, 160f), new(660f, 112f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
         var text = Text(engine, pill, "Text", "", 26f, Palette.Ink, Inset(new(36f, 14f)), autoSize: (16f, 26f));
         launcher.Notice = pill.SceneObject.AddComponent<MenuNotice>(n => n.Text = text);
     }
