@@ -103,7 +103,7 @@ public sealed partial class ServiceDatabase
     /// among those, at most <paramref name="limit"/>. Null when the database is off.
     /// </summary>
     public IReadOnlyList<MissedEntry>? ReadDue(DateTimeOffset now, int limit = int.MaxValue) =>
-        ReadMissedWhere("WHERE due <= $now ORDER BY due, misses DESC, first_missed, category, question LIMIT $limit", now, limit);
+        ReadMissedWhere("WHERE due <= $now " + DueOrder, now, limit);
 
     /// <summary>How many remembered questions are due by <paramref name="now"/>; null when the database is off.</summary>
     public int? CountDue(DateTimeOffset now) => Run<int?>(c =>
@@ -116,7 +116,10 @@ public sealed partial class ServiceDatabase
 
     /// <summary>Every remembered question, in the order of <see cref="ReadDue"/>; null when the database is off.</summary>
     public IReadOnlyList<MissedEntry>? ReadMissed() =>
-        ReadMissedWhere("ORDER BY due, misses DESC, first_missed, category, question LIMIT $limit", DateTimeOffset.MaxValue, int.MaxValue);
+        ReadMissedWhere(DueOrder, DateTimeOffset.MaxValue, int.MaxValue);
+
+    // Due longest ago first; among those due together, the most missed, then the first missed.
+    private const string DueOrder = "ORDER BY due, misses DESC, first_missed, category, question LIMIT $limit";
 
     private IReadOnlyList<MissedEntry>? ReadMissedWhere(string where, DateTimeOffset now, int limit) => Run<IReadOnlyList<MissedEntry>?>(c =>
     {

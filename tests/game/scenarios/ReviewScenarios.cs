@@ -176,6 +176,9 @@ public sealed class ReviewScenarios
         var rounds = p.Host.Engine.Services.Database.ReadRounds()!;
         Assert.Equal([false, false, true, true, true, true], rounds.Select(r => r.Review));
         Assert.Equal([1, 1, 2, 0], rounds.Where(r => r.Review).Select(r => r.Right));
+        // A review mixes the categories: its row names none, and no category's figures count it.
+        Assert.All(rounds.Where(r => r.Review), r => Assert.Equal("", r.Category));
+        Assert.Equal(["Sinónimos", "Antónimos"], rounds.Where(r => !r.Review).Select(r => r.Category));
         Assert.Empty(p.Host.Lines(LogLevel.Error));
     }
 

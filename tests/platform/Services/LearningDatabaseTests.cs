@@ -28,6 +28,7 @@ public sealed class LearningDatabaseTests : IDisposable
         Assert.False(db.MoveToBox("Sinónimos", "nunca fallada", 2, T));
 
         Assert.Equal(["alto", "Ayer _ al cine.", "rápido"], db.ReadDue(T)!.Select(m => m.Question));
+        Assert.Equal(["alto", "Ayer _ al cine.", "rápido", "lento"], db.ReadMissed()!.Select(m => m.Question));
         Assert.Equal(1, db.CountDue(T.AddHours(-1)));
         Assert.Equal(3, db.CountDue(T.AddDays(2).AddSeconds(-1)));
         Assert.Equal(4, db.CountDue(T.AddDays(2)));
