@@ -17,13 +17,14 @@ internal static class MenuScreen
         // Behind the buttons, so the ring shows as a gold edge around the focused one.
         var ring = FocusRing(engine, menu);
         var buttons = new List<Button>();
-        // One button per category of the table, at most the four the screen has room for.
+        // One button per category of the table, at most the four the screen has room for; under them the
+        // level, the review and progress entries and the store links.
         for (var i = 0; i < Math.Min(4, configuration.Data.Length); i++)
         {
             var index = i;
             var name = configuration.Data[i].Name.Length > 0 ? configuration.Data[i].Name : $"Categoría {i + 1}";
             // The caption leaves room for the badge at the right.
-            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], At(Anchors.Bottom, new(0f, 880f - i * 150f), new(600f, 124f)), GameScene.CategoryIcons[i], badgeRoom: 60f).Button;
+            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], At(Anchors.Bottom, new(0f, 896f - i * 134f), new(600f, 112f)), GameScene.CategoryIcons[i], badgeRoom: 60f).Button;
             button.OnClick.AddListener(GameScene.Click);
             button.OnClick.AddListener(() => panel.Play(index));
             GameScene.KeyHint(engine, button.SceneObject, (i + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(22f, -20f), new(34f, 30f)), Palette.Card, GameScene.CategoryColors[i]);
@@ -31,8 +32,14 @@ internal static class MenuScreen
             buttons.Add(button);
         }
 
+        var shortcuts = buttons.Select((_, i) => Key.D1 + i).ToList();
         var badges = menu.GetComponentsInChildren<MenuCategoryData>(includeInactive: true);
         buttons.Add(LevelButton(engine, menu, [.. badges]));
+        var (review, progress, launcher) = ProgressScreen.Entries(engine, menu, panel);
+        buttons.Add(review);
+        buttons.Add(progress);
+        // The level's key, then the review's and the progress screen's, follow the categories' keys, as their buttons do.
+        shortcuts.AddRange([Key.N, Key.R, Key.P]);
 
         var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -160f, ShapeNames.Play, configuration.AndroidMoreGames);
         more.SceneObject.AddComponent<MoreGamesButton>();
@@ -42,10 +49,10 @@ internal static class MenuScreen
         rate.OnClick.AddListener(rate.SceneObject.AddComponent<OpenRateGame>().Open);
         buttons.Add(more);
         buttons.Add(rate);
+        ProgressScreen.Notice(engine, menu, launcher);
 
         var focus = menu.AddComponent<KeyboardFocus>(f => f.Buttons = [.. buttons]);
-        // The level's key follows the categories' keys: its button comes right after them.
-        focus.Shortcuts = [.. Enumerable.Range(0, buttons.Count - 3).Select(i => Key.D1 + i), Key.N];
+        focus.Shortcuts = [.. shortcuts];
         focus.Highlight = ring;
         // Escape on the menu ends the game, as the window's close button does.
         menu.AddComponent<QuitOnEscape>();
@@ -54,7 +61,7 @@ internal static class MenuScreen
     /// <summary>The level control under the categories: three marks of difficulty, "Nivel: …", the key N; a press moves to the next level.</summary>
     private static Button LevelButton(Engine engine, SceneObject menu, MenuCategoryData[] badges)
     {
-        var body = Add(engine, menu, "Level", At(Anchors.Bottom, new(0f, 292f), new(600f, 84f)), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 42f);
+        var body = Add(engine, menu, "Level", At(Anchors.Bottom, new(0f, 380f), new(600f, 80f)), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 40f);
         var button = body.SceneObject.AddComponent<Button>();
         var marks = Group(engine, body.SceneObject, "Marks", Pin(Anchors.Left, new(50f, 0f), new(54f, 44f)));
         var bars = new Image[3];

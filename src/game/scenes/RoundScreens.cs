@@ -29,7 +29,7 @@ internal static class ResultsScreen
     {
         panel.CategoryText = Text(engine, results, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -140f), new(560f, 60f)));
         var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)), bold: true);
-        Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)));
+        panel.PointsText = Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)));
 
         var high = Group(engine, results, "HighScore", Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)));
         Add(engine, high, "Trophy", At(Anchors.Left, new(90f, 0f), new(56f, 56f)), Palette.Gold, ShapeNames.Trophy, raycast: false);
@@ -57,7 +57,9 @@ internal static class ResultsScreen
 
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, results);
-        var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)), ShapeNames.Play).Button;
+        var playAgain = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)), ShapeNames.Play);
+        panel.PlayAgainCaption = playAgain.Caption;
+        var again = playAgain.Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
         // "Menú" shares its row with "Pregunta dudosa".

@@ -34,8 +34,9 @@ internal sealed class Player : IDisposable
     /// <param name="accept">Accepts the consent window the EU locale opens (false leaves it up).</param>
     /// <param name="fakeAds">A recording network (the test raises its events); false keeps the desktop's own.</param>
     /// <param name="files">Writes files into the assets folder (a bank of the test's own) before the game starts.</param>
-    /// <param name="data">Writes files into the data folder (a damaged database) before the game starts.</param>
-    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null, Action<string>? data = null)
+    /// <param name="time">The clock the review's boxes and the days played go by.</param>
+    /// <param name="data">Writes files into the data folder (a seeded or a damaged services database) before the game starts.</param>
+    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null, TimeProvider? time = null, Action<string>? data = null)
     {
         var assets = Path.Combine(_dir, "assets");
         Copy(Repository.AssetsDir, assets);
@@ -57,6 +58,8 @@ internal sealed class Player : IDisposable
             {
                 if (fakeAds)
                     s.Ads = Ads;
+                if (time is not null)
+                    s.Time = time;
             },
         });
         SceneRegistry.Register(Host.Engine);
