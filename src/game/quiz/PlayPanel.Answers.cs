@@ -20,6 +20,7 @@ internal partial class PlayPanel
     private void CorrectQuestion(int buttonIndex)
     {
         _round.Answered(_questionTime - _remainingQuestionTime, _remainingStars);
+        Learn(right: true);
         PlaySound("acierto");
         _isReady = false;
         if (buttonIndex >= 0 && buttonIndex < ButtonAnimators.Length)
@@ -71,13 +72,15 @@ internal partial class PlayPanel
     {
         // A timeout comes when the question's whole time is used, however long the last frame was.
         _round.Ended(buttonIndex < 0, buttonIndex < 0 ? _questionTime : _questionTime - _remainingQuestionTime);
-        if (_level == GameLevel.All && GameData.IsHighScore(_currentData.Index, _score))
+        Learn(right: false);
+        // A review keeps its hands off the best scores, the leaderboards and the score report.
+        if (_review is null && _level == GameLevel.All && GameData.IsHighScore(_currentData.Index, _score))
         {
             _isHighScore = true;
             GameData.SetCategoryScore(_currentData.Index, _score);
             ScoreReport.Submit(Engine.Services.GameServices, _currentData.Index, _score, _round);
         }
-        else if (_level != GameLevel.All && GameData.IsHighScore(_currentData.Index, _level, _score))
+        else if (_review is null && _level != GameLevel.All && GameData.IsHighScore(_currentData.Index, _level, _score))
         {
             // A level's best is the player's own: the leaderboards count the whole bank only.
             _isHighScore = true;
@@ -98,9 +101,12 @@ internal partial class PlayPanel
         }
 
         yield return RoutineWait.Seconds(overrideGameEndDelay >= 0f ? overrideGameEndDelay : GameConfiguration.Current.GameEndDelay);
-        ResultsWindow?.PrepareResults(_currentData.Name, _score, _isHighScore);
+        if (_review is not null)
+            ResultsWindow?.PrepareReview(_reviewRight, _review.Count, completed: false);
+        else
+            ResultsWindow?.PrepareResults(_currentData.Name, _score, _isHighScore);
         ResultsWindow?.ShowMissed(LastMiss);
-        ResultsWindow?.ShowWhy(LastMiss is { } miss ? _currentData.NoteFor(miss.Record).Explanation : null);
+        ResultsWindow?.ShowWhy(LastMiss is { } miss ? NoteOf(miss.Record).Explanation : null);
         ResetAnimation();
         yield return null;
         if (ResultsWindow is not null)

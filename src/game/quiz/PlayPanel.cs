@@ -90,6 +90,7 @@ internal partial class PlayPanel : UIBasePanel
 
     public void LoadCategory(int index)
     {
+        _review = null;
         _currentData = GameConfiguration.Instance!.Data[index];
         _currentData.Load();
         _level = GameData.GetLevel();
@@ -101,6 +102,12 @@ internal partial class PlayPanel : UIBasePanel
     {
         _currentData.Suffle();
         _questionIndex = 0;
+        BeginRound();
+    }
+
+    private void BeginRound()
+    {
+        _asked.Clear();
         // A star count cut short by leaving the screen never reports; a new game starts free of it.
         _waitingForScore = false;
         _round = new RoundSummary();
@@ -154,6 +161,8 @@ internal partial class PlayPanel : UIBasePanel
     /// <summary>Called by the play screen's animation once the previous question has left.</summary>
     public void NewQuestion()
     {
+        if (ReviewDone())
+            return;
         AdsManager.ShowInsterstitial();
         PanelAnimator?.SetTrigger(EnterTriggerName);
         ResetProgress();
@@ -201,7 +210,7 @@ internal partial class PlayPanel : UIBasePanel
         var questions = _currentData.Questions;
         var record = NextPresentable(questions);
         CurrentRecord = record;
-        SetText(CategoryText, _currentData.Name.ToUpperInvariant());
+        SetText(CategoryText, ReviewCaption() ?? _currentData.Name.ToUpperInvariant());
         var missing = GameConfiguration.Current.MissingWordText;
         SetText(QuestionText, record.Length > 0 ? record[0].Replace("_", missing, StringComparison.Ordinal) : "");
         _answers = [];

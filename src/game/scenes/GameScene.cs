@@ -71,6 +71,9 @@ internal static class GameScene
         Version(engine, menu);
         LeaderboardScreen.Button(engine, menu, services, At(Anchors.TopLeft, new(64f, -64f), new(84f, 84f)));
         LeaderboardScreen.Build(engine, canvas);
+        var launcher = menu.GetComponent<ReviewLauncher>();
+        launcher?.Progress = ProgressScreen.Build(engine, canvas, configuration);
+        resultsPanel.Review = launcher;
         NameDialog.Build(engine, canvas);
 
         // The fade covers the screens, so it comes after them in drawing order; the consent window,

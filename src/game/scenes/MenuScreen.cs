@@ -12,20 +12,21 @@ internal static class MenuScreen
     {
         menu.AddComponent<MusicCue>();
         // Portrait: a column of categories under the title. Landscape: a 2×2 grid under it, the other controls at the edges.
-        Text(engine, menu, "Title", "<b>Palabras</b>", 96f, Palette.Card, Pin(Anchors.Top, new(0f, -120f), new(560f, 140f)).Wide(Pin(Anchors.Top, new(0f, -40f), new(560f, 120f))));
-        Text(engine, menu, "Subtitle", "Elige una categoría", 36f, Palette.Gold, Pin(Anchors.Top, new(0f, -262f), new(600f, 56f)).Wide(Pin(Anchors.Top, new(0f, -160f), new(600f, 52f))));
+        Text(engine, menu, "Title", "<b>Palabras</b>", 96f, Palette.Card, Pin(Anchors.Top, new(0f, -120f), new(560f, 140f)).Wide(Pin(Anchors.Top, new(0f, -28f), new(560f, 110f))));
+        Text(engine, menu, "Subtitle", "Elige una categoría", 36f, Palette.Gold, Pin(Anchors.Top, new(0f, -262f), new(600f, 56f)).Wide(Pin(Anchors.Top, new(0f, -145f), new(600f, 40f))));
 
         // Behind the buttons, so the ring shows as a gold edge around the focused one.
         var ring = FocusRing(engine, menu);
         var buttons = new List<Button>();
-        // One button per category of the table, at most the four the screen has room for.
+        // One button per category of the table, at most the four the screen has room for; under them the
+        // level, the review and progress entries and the store links.
         for (var i = 0; i < Math.Min(4, configuration.Data.Length); i++)
         {
             var index = i;
             var name = configuration.Data[i].Name.Length > 0 ? configuration.Data[i].Name : $"Categoría {i + 1}";
             // The caption leaves room for the badge at the right.
-            var place = At(Anchors.Bottom, new(0f, 880f - i * 150f), new(600f, 124f))
-                .Wide(At(Anchors.Center, new(i % 2 == 0 ? -223f : 223f, i < 2 ? 70f : -80f), new(430f, 124f)));
+            var place = At(Anchors.Bottom, new(0f, 896f - i * 134f), new(600f, 112f))
+                .Wide(At(Anchors.Center, new(i % 2 == 0 ? -223f : 223f, i < 2 ? 97f : -21f), new(430f, 104f)));
             var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], place, GameScene.CategoryIcons[i], badgeRoom: 60f, wideBadgeRoom: 40f).Button;
             button.OnClick.AddListener(GameScene.Click);
             button.OnClick.AddListener(() => panel.Play(index));
@@ -34,8 +35,14 @@ internal static class MenuScreen
             buttons.Add(button);
         }
 
+        var shortcuts = buttons.Select((_, i) => Key.D1 + i).ToList();
         var badges = menu.GetComponentsInChildren<MenuCategoryData>(includeInactive: true);
         buttons.Add(LevelButton(engine, menu, [.. badges]));
+        var (review, progress, launcher) = ProgressScreen.Entries(engine, menu, panel);
+        buttons.Add(review);
+        buttons.Add(progress);
+        // The level's key, then the review's and the progress screen's, follow the categories' keys, as their buttons do.
+        shortcuts.AddRange([Key.N, Key.R, Key.P]);
 
         var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -1f, ShapeNames.Play, configuration.AndroidMoreGames);
         more.SceneObject.AddComponent<MoreGamesButton>();
@@ -45,10 +52,10 @@ internal static class MenuScreen
         rate.OnClick.AddListener(rate.SceneObject.AddComponent<OpenRateGame>().Open);
         buttons.Add(more);
         buttons.Add(rate);
+        ProgressScreen.Notice(engine, menu, launcher);
 
         var focus = menu.AddComponent<KeyboardFocus>(f => f.Buttons = [.. buttons]);
-        // The level's key follows the categories' keys: its button comes right after them.
-        focus.Shortcuts = [.. Enumerable.Range(0, buttons.Count - 3).Select(i => Key.D1 + i), Key.N];
+        focus.Shortcuts = [.. shortcuts];
         focus.Highlight = ring;
         // Escape on the menu ends the game, as the window's close button does.
         menu.AddComponent<QuitOnEscape>();
@@ -57,8 +64,8 @@ internal static class MenuScreen
     /// <summary>The level control under the categories: three marks of difficulty, "Nivel: …", the key N; a press moves to the next level.</summary>
     private static Button LevelButton(Engine engine, SceneObject menu, MenuCategoryData[] badges)
     {
-        // Landscape: under the grid, between the store links.
-        var body = Add(engine, menu, "Level", At(Anchors.Bottom, new(0f, 292f), new(600f, 84f)).Wide(At(Anchors.Bottom, new(0f, 162f), new(560f, 84f))), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 42f);
+        // Landscape: under the grid, over the review and progress entries.
+        var body = Add(engine, menu, "Level", At(Anchors.Bottom, new(0f, 380f), new(600f, 80f)).Wide(At(Anchors.Bottom, new(0f, 239f), new(560f, 72f))), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 40f);
         var button = body.SceneObject.AddComponent<Button>();
         var marks = Group(engine, body.SceneObject, "Marks", Pin(Anchors.Left, new(50f, 0f), new(54f, 44f)));
         var bars = new Image[3];
@@ -88,7 +95,7 @@ internal static class MenuScreen
     private static Button StoreLink(Engine engine, SceneObject menu, string name, string caption, float side, string icon, string address)
     {
         var place = At(Anchors.Bottom, new(side * 160f, 170f), new(300f, 84f))
-            .Wide(At(side < 0f ? Anchors.BottomLeft : Anchors.BottomRight, new(side * -190f, 70f), new(300f, 84f)));
+            .Wide(At(side < 0f ? Anchors.BottomLeft : Anchors.BottomRight, new(side * -190f, 56f), new(300f, 72f)));
         var button = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.14f), place, icon).Button;
         button.OnClick.AddListener(GameScene.Click);
         button.SceneObject.SetActive(address.Trim().Length > 0);

@@ -33,7 +33,7 @@ internal static class ResultsScreen
         // question at the right.
         panel.CategoryText = Text(engine, results, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -140f), new(560f, 60f)).Wide(Column(0f, 0.45f, 30f, 290f, 60f)));
         var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)).Wide(Column(0f, 0.45f, 30f, 190f, 150f)), bold: true);
-        Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)).Wide(Column(0f, 0.45f, 30f, 88f, 46f)));
+        panel.PointsText = Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)).Wide(Column(0f, 0.45f, 30f, 88f, 46f)));
 
         var marker = Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)).Wide(At(new(0.225f, 0.5f), new(0f, 32f), new(400f, 60f)));
         var high = Group(engine, results, "HighScore", marker);
@@ -63,7 +63,9 @@ internal static class ResultsScreen
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, results);
         // Landscape: the three ways on stacked in the left column, under the score.
-        var again = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)).Wide(At(new(0.225f, 0.5f), new(0f, -60f), new(400f, 104f))), ShapeNames.Play).Button;
+        var playAgain = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)).Wide(At(new(0.225f, 0.5f), new(0f, -60f), new(400f, 104f))), ShapeNames.Play);
+        panel.PlayAgainCaption = playAgain.Caption;
+        var again = playAgain.Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
         // "Menú" shares its row with "Pregunta dudosa".

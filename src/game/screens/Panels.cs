@@ -161,8 +161,19 @@ internal class ResultsPanel : UIBasePanel
     /// <summary>The question that ended the round, with its right answer and what the player chose.</summary>
     public RichTextLabel? MissedText;
 
+    /// <summary>The word under the score ("puntos", "aciertos" after a review) and the caption of the way on.</summary>
+    public RichTextLabel? PointsText;
+    public RichTextLabel? PlayAgainCaption;
+
+    /// <summary>Starts the next review when the results are a review's.</summary>
+    public ReviewLauncher? Review;
+
+    private bool _review;
+
     public void PrepareResults(string category, int score, bool isHighScore)
     {
+        _review = false;
+        SetReviewLook(false);
         if (CategoryText is not null)
             CategoryText.Text = category.ToUpperInvariant();
         if (Message is not null)
@@ -172,6 +183,32 @@ internal class ResultsPanel : UIBasePanel
             ScoreTexts[i].Text = text;
         HighScoreObject?.SetActive(isHighScore);
         NoHighScoreObject?.SetActive(!isHighScore);
+    }
+
+    /// <summary>A review's results: how many of its questions were right, and what happens to them next.</summary>
+    public void PrepareReview(int right, int total, bool completed)
+    {
+        _review = true;
+        SetReviewLook(true);
+        if (CategoryText is not null)
+            CategoryText.Text = PlayPanel.ReviewName.ToUpperInvariant();
+        if (Message is not null)
+            Message.Text = ReviewResults.Message(right, total, completed);
+        var text = right.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < 2 && i < ScoreTexts.Length; i++)
+            ScoreTexts[i].Text = text;
+        if (PointsText is not null && right == 1)
+            PointsText.Text = ReviewResults.UnitOne;
+        HighScoreObject?.SetActive(false);
+        NoHighScoreObject?.SetActive(false);
+    }
+
+    private void SetReviewLook(bool review)
+    {
+        if (PointsText is not null)
+            PointsText.Text = review ? ReviewResults.Unit : "puntos";
+        if (PlayAgainCaption is not null)
+            PlayAgainCaption.Text = "<b>" + (review ? ReviewResults.Again : "Jugar otra vez") + "</b>";
     }
 
     /// <summary>Fills the missed-question box: the sentence with its answer, and the player's answer or the timeout.</summary>
@@ -216,6 +253,12 @@ internal class ResultsPanel : UIBasePanel
 
     public void PlayAgain()
     {
+        if (_review && Review is not null)
+        {
+            Review.Start(this);
+            return;
+        }
+
         PlayWindow?.PrepareForGameStart();
         if (GameWindow is not null)
             TransitionManager.Instance?.DoWindowTransition(this, GameWindow);

@@ -56,7 +56,7 @@ internal sealed class ReportPanel : UIBasePanel
     {
         if (play?.LastMiss is not { } miss || miss.Record.Length < 2)
             return null;
-        var data = play.CurrentData;
+        var data = play.QuestionCategory;
         var bank = data.DataFile is { } file ? Path.GetFileName(file.Name) : data.Name;
         return (bank, miss.Record[0], miss.Record[1].Trim());
     }

@@ -32,7 +32,7 @@ public sealed partial class ServiceDatabase
     public const string FileName = "services.db";
 
     /// <summary>Version written into the file (PRAGMA user_version); a file with a higher one belongs to a newer game.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     /// <summary>Longest text stored (event and parameter names and values, player and leaderboard names), in UTF-16 units.</summary>
     public const int MaxTextLength = 16_384;
@@ -40,7 +40,7 @@ public sealed partial class ServiceDatabase
     /// <summary>Most parameters one event carries.</summary>
     public const int MaxParameters = 25;
 
-    private static readonly string[] OwnTables = ["events", "scores", "scores_by_rank", "outbox"];
+    private static readonly string[] OwnTables = ["events", "scores", "scores_by_rank", "outbox", .. LearningTables];
 
     private readonly Lock _gate = new();
     private readonly SqliteConnection? _memory;
@@ -373,11 +373,10 @@ public sealed partial class ServiceDatabase
         if (version == 0)
         {
             using var others = c.CreateCommand();
-            others.CommandText = "SELECT name FROM sqlite_master WHERE name NOT LIKE 'sqlite_%' AND name NOT IN ($a, $b, $c, $d) LIMIT 1";
-            others.Parameters.AddWithValue("$a", OwnTables[0]);
-            others.Parameters.AddWithValue("$b", OwnTables[1]);
-            others.Parameters.AddWithValue("$c", OwnTables[2]);
-            others.Parameters.AddWithValue("$d", OwnTables[3]);
+            var names = string.Join(", ", OwnTables.Select((_, i) => "$t" + i.ToString(CultureInfo.InvariantCulture)));
+            others.CommandText = $"SELECT name FROM sqlite_master WHERE name NOT LIKE 'sqlite_%' AND name NOT IN ({names}) LIMIT 1";
+            for (var i = 0; i < OwnTables.Length; i++)
+                others.Parameters.AddWithValue("$t" + i.ToString(CultureInfo.InvariantCulture), OwnTables[i]);
             if (others.ExecuteScalar() is string table)
                 return $"holds a table \"{table}\" that is not the game's";
             // Tables of the game's names but another program's making: stamping them would take the file over.
@@ -413,7 +412,7 @@ public sealed partial class ServiceDatabase
                 time TEXT NOT NULL,
                 PRIMARY KEY (leaderboard, player));
             CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (leaderboard, score DESC);
-            """ + OutboxSchema, tx);
+            """ + OutboxSchema + LearningSchema, tx);
         Execute(c, $"PRAGMA user_version = {SchemaVersion}", tx);
         Execute(c, $"PRAGMA application_id = {ApplicationId}", tx);
         tx.Commit();
@@ -424,6 +423,7 @@ public sealed partial class ServiceDatabase
     [
         ("events", ["id", "time", "name", "parameters"]),
         ("scores", ["leaderboard", "player", "score", "time"]),
+        .. LearningColumns,
     ];
 
     private static List<string> Columns(SqliteConnection c, string table)

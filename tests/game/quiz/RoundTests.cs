@@ -371,6 +371,9 @@ public sealed class RoundTests : IDisposable
                 memoryAtStart = GC.GetTotalMemory(forceFullCollection: true);
             }
 
+            // What the round handed the worker (its miss, its row) is done before the next.
+            _host.Worker.ReleaseAll();
+            _host.Step(Frame);
             _host.Click($"Canvas/Menu/Category{random.Next(4)}");
             var ended = false;
             for (var frames = 0; frames < 5000 && !ended; frames++)

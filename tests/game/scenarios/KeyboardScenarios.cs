@@ -25,7 +25,7 @@ public sealed class KeyboardScenarios
     {
         using var p = new Player();
         var ring = Player.Menu + "/Focus";
-        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/MoreGames", Player.Menu + "/Rate"];
+        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate"];
         Assert.False(p.Shown(ring));
 
         // The first key only shows the ring, on the first button.
@@ -40,12 +40,12 @@ public sealed class KeyboardScenarios
         p.Press(Key.Up);
         p.Press(Key.Up);
         // Up from the first wraps to the last: the rate link.
-        Assert.Equal(buttons[6], Ringed(p, ring, buttons));
-        Assert.Equal(p.Host.Find(buttons[6]).Transform.Size + new System.Numerics.Vector2(16f, 16f), p.Host.Find(ring).Transform.Size);
+        Assert.Equal(buttons[8], Ringed(p, ring, buttons));
+        Assert.Equal(p.Host.Find(buttons[8]).Transform.Size + new System.Numerics.Vector2(16f, 16f), p.Host.Find(ring).Transform.Size);
         p.Press(Key.Enter);
         Assert.Equal([p.Config.Text("AndroidRateGame")], p.Host.Urls.Opened);
         p.Press(Key.Up);
-        Assert.Equal(buttons[5], Ringed(p, ring, buttons));
+        Assert.Equal(buttons[7], Ringed(p, ring, buttons));
         p.Press(Key.Space);
         Assert.Equal(p.Config.Text("AndroidMoreGames"), p.Host.Urls.Opened[^1]);
         p.Press(Key.Tab);
@@ -234,19 +234,23 @@ public sealed class KeyboardScenarios
             s["GameConfiguration"]!["AndroidRateGame"] = rate;
         });
         var ring = Player.Menu + "/Focus";
-        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/MoreGames", Player.Menu + "/Rate"];
+        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate"];
         Assert.False(p.Shown(Player.Menu + "/MoreGames"));
         Assert.Equal(rate.Length > 0, p.Shown(Player.Menu + "/Rate"));
         p.Press(Key.Tab);
         for (var i = 0; i < 3; i++)
             p.Press(Key.Down);
         Assert.Equal(buttons[3], Ringed(p, ring, buttons));
-        // The level's button comes next, always shown.
+        // The level's button comes next, always shown, then the review and the progress entries.
         p.Press(Key.Down);
         Assert.Equal(Player.Menu + "/Level", Ringed(p, ring, buttons));
+        p.Press(Key.Down);
+        Assert.Equal(Player.Menu + "/Review", Ringed(p, ring, buttons));
+        p.Press(Key.Down);
+        Assert.Equal(Player.Menu + "/Progress", Ringed(p, ring, buttons));
         p.Press(Key.Down);
         Assert.Equal($"{Player.Menu}/{afterLastCategory}", Ringed(p, ring, buttons));
         p.Press(Key.Up);
-        Assert.Equal(Player.Menu + "/Level", Ringed(p, ring, buttons));
+        Assert.Equal(Player.Menu + "/Progress", Ringed(p, ring, buttons));
     }
 }

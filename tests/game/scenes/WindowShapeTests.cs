@@ -118,11 +118,45 @@ public sealed class WindowShapeTests
         p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && !p.Shown("Canvas/Report") && p.Shown(Player.Results + "/ReportNotice"), "the report's notice");
         Check("results reported", Player.Results, "Canvas/Sound");
 
-        // Turned to the other shape, the results are laid out again, and the banner spans the new width.
+        // Turned to the other shape and back, the results are laid out again, and the banner spans the new width.
         var (otherWidth, otherHeight) = width > height ? (450, 800) : (1280, 720);
         p.Host.Resize(otherWidth, otherHeight);
         Check("results turned", Player.Results, "Canvas/Sound");
         Assert.Equal(p.Host.Engine.Layout.Width, UiLayout.SizeOf(strip.Transform).X);
+        p.Host.Resize(width, height);
+        Assert.Equal(p.Host.Engine.Layout.Width, UiLayout.SizeOf(strip.Transform).X);
+
+        // The menu after a round, and the progress screen with that round's bar, turned while it is open.
+        p.Click(Player.Results + "/Menu");
+        p.UntilSettled(Player.Menu);
+        p.Release();
+        Check("menu after a round", Player.Menu, "Canvas/Sound");
+        const string Progress = "Canvas/ProgressScreen/Window";
+        p.Click(Player.Menu + "/Progress");
+        p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && p.Shown(Progress + "/Card/Plot/Bar0"), "the progress screen's bar");
+        Check("progress", "Canvas/ProgressScreen");
+        foreach (var (w, h) in new[] { (otherWidth, otherHeight), (width, height) })
+        {
+            p.Host.Resize(w, h);
+            Check($"progress turned to {w}x{h}", "Canvas/ProgressScreen");
+            var plot = ScreenCheck.Bounds(p.Host.Find(Progress + "/Card/Plot").Transform);
+            var bar = ScreenCheck.Bounds(p.Host.Find(Progress + "/Card/Plot/Bar0").Transform);
+            Assert.True(ScreenCheck.Inside(bar, plot), $"the bar {bar} leaves the plot {plot} at {w}x{h}");
+        }
+
+        p.Press(Key.Escape);
+        Assert.False(p.Shown(Progress));
+
+        // A review round of the question missed above, and its results.
+        p.Click(Player.Menu + "/Review");
+        p.Release();
+        p.UntilReady();
+        Check("review question", Player.Play, "Canvas/Sound", "AdOverlay/Banners");
+        p.Click(Player.AnswerPath(Enumerable.Range(0, 4).First(i => p.Text(Player.AnswerPath(i) + "/Text").Length > 0 && i != p.Host.Find<PlayPanel>(Player.Play).CorrectAnswer)));
+        p.Until(() => p.Shown(Player.Results), "the review's results", frames: 2000);
+        p.UntilSettled(Player.Results);
+        p.Release();
+        Check("review results", Player.Results, "Canvas/Sound");
 
         Assert.True(problems.Count == 0, $"{problems.Count} problems at {width}x{height} ({p.Host.Engine.Layout.Describe()}):\n" + string.Join("\n", problems));
         // Readable in the smallest desktop window, and the text does not outgrow a big monitor: 1.5 pixels a unit at most.
