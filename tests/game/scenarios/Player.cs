@@ -67,7 +67,8 @@ internal sealed class Player : IDisposable
         Host.StepFrames(3);
         // Sign-in and the analytics check finish on the worker.
         Release();
-        if (accept)
+        // A notice answered in an earlier session is not shown again: a click there would land on the menu.
+        if (accept && Shown(Consent))
         {
             Click(Consent + "/Accept");
             Host.StepFrames(2);
