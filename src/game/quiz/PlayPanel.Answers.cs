@@ -70,6 +70,7 @@ internal partial class PlayPanel
     private IEnumerator FailedQuestion(int buttonIndex, float overrideGameEndDelay)
     {
         // A timeout comes when the question's whole time is used, however long the last frame was.
+        _roundOver = true;
         _round.Ended(buttonIndex < 0, buttonIndex < 0 ? _questionTime : _questionTime - _remainingQuestionTime);
         if (GameData.IsHighScore(_currentData.Index, _score))
         {

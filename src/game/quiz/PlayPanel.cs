@@ -97,6 +97,7 @@ internal partial class PlayPanel : UIBasePanel
         _questionIndex = 0;
         // A star count cut short by leaving the screen never reports; a new game starts free of it.
         _waitingForScore = false;
+        _roundOver = false;
         _round = new RoundSummary();
         ClearQuestionState();
         ResetScore();
@@ -126,6 +127,8 @@ internal partial class PlayPanel : UIBasePanel
 
     public override void Close()
     {
+        // Whatever closes the screen, the game's clock must not stay stopped behind it.
+        Resume();
         AdsManager.EnableBanner(false);
         ClearQuestionState();
         base.Close();

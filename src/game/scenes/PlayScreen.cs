@@ -25,7 +25,7 @@ internal static class PlayScreen
 
         var back = IconButton(engine, play, "Back", ShapeNames.ArrowLeft, At(Anchors.TopLeft, new(64f, -64f), new(84f, 84f)), Palette.Card.WithAlpha(0.15f), Palette.Card);
         back.OnClick.AddListener(GameScene.Click);
-        back.OnClick.AddListener(panel.BackToMainMenu);
+        back.OnClick.AddListener(panel.PauseOrBack);
         GameScene.KeyHint(engine, back.SceneObject, "Esc", At(Anchors.Bottom, new(0f, -12f), new(54f, 26f)), Palette.Card, Palette.Night);
         panel.CategoryText = Text(engine, play, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -44f), new(420f, 60f)), autoSize: (24f, 40f));
 
@@ -43,6 +43,7 @@ internal static class PlayScreen
         panel.ProgressImage.FillMethod = FillMethod.Horizontal;
 
         var question = Group(engine, play, "Question", Fill);
+        panel.QuestionGroup = question.AddComponent<CanvasGroup>();
         var card = Add(engine, question, "Card", Pin(Anchors.Top, new(0f, -274f), new(660f, 276f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
         panel.QuestionText = Text(engine, card, "Text", "", 44f, Palette.Ink, Inset(new(34f, 26f)), autoSize: (24f, 46f));
 
@@ -86,6 +87,8 @@ internal static class PlayScreen
             k.Back = back;
         });
         play.AddComponent<TimerTicks>(t => t.Panel = panel);
+        // Last, so it covers the whole screen.
+        PauseScreen.Build(engine, play, panel);
     }
 
     private static AnimationController Star(Engine engine, SceneObject play, PlayPanel panel, int index)
@@ -203,7 +206,7 @@ internal static class PlayScreen
     }
 }
 
-/// <summary>Keyboard play: 1 to 4 answer, C asks for the 50/50, Escape goes back to the menu.</summary>
+/// <summary>Keyboard play: 1 to 4 answer, C asks for the 50/50, P or Escape pause (Escape goes back once the round has ended).</summary>
 internal sealed class RoundKeys : Component
 {
     public PlayPanel? Panel;
@@ -225,9 +228,20 @@ internal sealed class RoundKeys : Component
         }
 
         if (GetKeyDown(Key.C))
+        {
             Tip?.Press();
+        }
         else if (GetKeyDown(Key.Escape))
+        {
             Back?.Press();
+            // The pause it opens must not take the same press as its own "Continuar".
+            Engine.Input.Consume(Key.Escape);
+        }
+        else if (GetKeyDown(Key.P))
+        {
+            Panel?.Pause();
+            Engine.Input.Consume(Key.P);
+        }
     }
 }
 

@@ -94,15 +94,18 @@ internal static class RateScreen
     }
 }
 
-/// <summary>Escape presses a screen's way back.</summary>
+/// <summary>Escape presses a screen's way back; the press goes no further.</summary>
 internal sealed class EscapePresses : Component
 {
     public Button? Target;
 
     protected override void OnFrame()
     {
-        if (GetKeyDown(Key.Escape))
-            Target?.Press();
+        if (!GetKeyDown(Key.Escape))
+            return;
+        Target?.Press();
+        // What the press uncovers (the round under a pause) must not take the same Escape.
+        Engine.Input.Consume(Key.Escape);
     }
 }
 

@@ -65,7 +65,7 @@ public sealed class KeyboardScenarios
     [InlineData(Key.D2, 1)]
     [InlineData(Key.D3, 2)]
     [InlineData(Key.D4, 3)]
-    public void A_number_on_the_menu_starts_its_category_and_numbers_answer_and_Escape_leaves_without_quitting(Key key, int category)
+    public void A_number_on_the_menu_starts_its_category_and_numbers_answer_and_Escape_then_M_leaves_without_quitting(Key key, int category)
     {
         using var p = new Player();
         p.Press(key);
@@ -76,7 +76,10 @@ public sealed class KeyboardScenarios
         p.UntilNextQuestion(question);
         Assert.Equal("6", p.Text(Player.Play + "/ScoreBox/Score"));
 
+        // Escape pauses the round; M on the pause leaves it.
         p.Press(Key.Escape);
+        Assert.True(p.Shown(Player.Pause));
+        p.Press(Key.M);
         p.UntilSettled(Player.Menu);
         Assert.False(p.Shown(Player.Play));
         Assert.False(p.Host.Engine.App.QuitRequested);

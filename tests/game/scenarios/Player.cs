@@ -25,6 +25,7 @@ internal sealed class Player : IDisposable
     public const string Consent = "Canvas/Consent/Window";
     public const string Board = "Canvas/LeaderboardScreen/Window";
     public const string Question = Play + "/Question/Card/Text";
+    public const string Pause = Play + "/Pause";
 
     public static readonly string[] Boards = ["Gramatica", "Sinonimos", "Antonimos", "Definiciones"];
 
@@ -195,6 +196,14 @@ internal sealed class Player : IDisposable
     public int Heard(string sound) => Host.Audio.Names.Count(n => n == sound);
 
     public int Best(int category) => Host.Prefs.GetInt($"Category_{category}");
+
+    /// <summary>Leaves a running round as a player does: the back arrow pauses it, "Salir al menú" leaves.</summary>
+    public void LeaveRound()
+    {
+        Click(Play + "/Back");
+        Assert.True(Shown(Pause), "the back arrow did not pause the round; " + State());
+        Click(Pause + "/Card/Leave");
+    }
 
     /// <summary>From the menu (settled) to the first ready question of a category, by its button.</summary>
     public void StartRound(int category)
