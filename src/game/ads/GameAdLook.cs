@@ -21,11 +21,15 @@ internal static class GameAdLook
         BannerContentTag = "Anuncio · banner",
         RewardedTag = "Anuncio con premio",
         CallToAction = "¡A jugar!",
+        CallToActionIn = seconds => $"¡A jugar! ({seconds})",
+        EnterKey = "Intro",
+        EscapeKey = "Esc",
         RewardEarned = "¡Premio conseguido! Ya puedes cerrar el anuncio.",
         RewardIn = seconds => $"El premio llega en {seconds} s · si cierras ahora, no hay premio",
         Paper = new Color(1f, 0.973f, 0.925f),
         Ink = new Color(0.17f, 0.18f, 0.26f),
         Night = new Color(0.08f, 0.1f, 0.17f),
         Accent = new Color(0.94f, 0.44f, 0.42f),
+        Focus = Palette.Gold,
     };
 }

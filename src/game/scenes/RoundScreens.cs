@@ -87,6 +87,8 @@ internal static class RateScreen
         var later = ButtonWith(engine, card.SceneObject, "Later", "Ahora no", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 50f), new(320f, 80f)), ShapeNames.Cross, Palette.Ink).Button;
         later.OnClick.AddListener(GameScene.Click);
         later.OnClick.AddListener(panel.Close);
+        GameScene.KeyHint(engine, yes.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, later.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Ink, Palette.Card);
         var focus = rate.AddComponent<KeyboardFocus>(f => f.Buttons = [yes, later]);
         focus.Highlight = ring;
         rate.AddComponent<EscapePresses>(e => e.Target = later);

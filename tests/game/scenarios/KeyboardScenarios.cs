@@ -192,7 +192,14 @@ public sealed class KeyboardScenarios
         p.Press(Key.Tab);
         Assert.Equal(Player.Consent + "/Accept", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel"));
         p.Press(Key.Down);
-        Assert.Equal(Player.Consent + "/Cancel", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel"));
+        Assert.Equal(Player.Consent + "/Cancel", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel", Player.Consent + "/Policy"));
+        // The ring reaches the policy too; Enter there opens it and leaves the window up.
+        p.Press(Key.Down);
+        Assert.Equal(Player.Consent + "/Policy", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel", Player.Consent + "/Policy"));
+        p.Press(Key.Enter);
+        Assert.Single(p.Host.Urls.Opened);
+        Assert.True(p.Shown(Player.Consent));
+        p.Press(Key.Up);
         p.Press(Key.Enter);
         Assert.False(p.Shown(Player.Consent));
         Assert.Equal(1, p.Host.Prefs.GetInt(GDPR.ShownKey));
