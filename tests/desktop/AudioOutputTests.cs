@@ -23,6 +23,7 @@ public sealed class AudioOutputTests : IDisposable
     [InlineData(SoundLibrary.Correct)]
     [InlineData(SoundLibrary.RoundOver)]
     [InlineData(SoundLibrary.Tick)]
+    [InlineData(SoundLibrary.NewBest)]
     public void A_played_clip_reaches_the_device_for_about_its_length(string name)
     {
         var clip = SoundLibrary.Get(name)!;

@@ -17,8 +17,22 @@ internal partial class PlayPanel
             StartRoutine(FailedQuestion(buttonIndex, -1f));
     }
 
+    /// <summary>When the new best's own sound comes after the round ends: over the tail of "fin", before the silent results.</summary>
+    public const float NewBestSoundDelay = 0.25f;
+
+    /// <summary>Shows the points one right answer brought, "+0" included; set by the screen.</summary>
+    public RichTextLabel? GainText;
+
+    /// <summary>Pops <see cref="GainText"/> on the trigger "Gain".</summary>
+    public AnimationController? GainAnimator;
+
+    public const string GainTriggerName = "Gain";
+
+    private int _scoreBeforeAnswer;
+
     private void CorrectQuestion(int buttonIndex)
     {
+        _scoreBeforeAnswer = _score;
         _round.Answered(_questionTime - _remainingQuestionTime, _remainingStars);
         PlaySound("acierto");
         _isReady = false;
@@ -33,6 +47,7 @@ internal partial class PlayPanel
         {
             if (_remainingStars < 1)
             {
+                ShowGain(_score - _scoreBeforeAnswer);
                 StartRoutine(RemoveQuestion());
                 yield break;
             }
@@ -60,6 +75,13 @@ internal partial class PlayPanel
         _remainingStars--;
     }
 
+    // Every right answer tells its points, even none: a right answer late in the question must not look ignored.
+    private void ShowGain(int points)
+    {
+        SetText(GainText, "+" + points.ToString(CultureInfo.InvariantCulture));
+        GainAnimator?.SetTrigger(GainTriggerName);
+    }
+
     private void LoseStar(int starIndex)
     {
         StarAnimators[starIndex].SetBool(MissedBoolName, true);
@@ -80,6 +102,8 @@ internal partial class PlayPanel
         }
 
         PlaySound("fin");
+        if (_isHighScore)
+            StartRoutine(NewBestSound());
         GameConfiguration.Instance?.EndPlayTime();
         _isReady = false;
         LastMiss = CurrentRecord is { } record ? (record, buttonIndex >= 0 && buttonIndex < _answers.Count ? _answers[buttonIndex] : null) : null;
@@ -95,10 +119,17 @@ internal partial class PlayPanel
         yield return RoutineWait.Seconds(overrideGameEndDelay >= 0f ? overrideGameEndDelay : GameConfiguration.Current.GameEndDelay);
         ResultsWindow?.PrepareResults(_currentData.Name, _score, _isHighScore);
         ResultsWindow?.ShowMissed(LastMiss);
+        ResultsWindow?.ShowBest(GameData.GetCategoryScore(_currentData.Index));
         ResetAnimation();
         yield return null;
         if (ResultsWindow is not null)
             TransitionManager.Instance?.DoWindowTransition(this, ResultsWindow);
+    }
+
+    private IEnumerator NewBestSound()
+    {
+        yield return RoutineWait.Seconds(NewBestSoundDelay);
+        PlaySound(SoundLibrary.NewBest);
     }
 
     private IEnumerator RemoveQuestion()

@@ -117,6 +117,7 @@ internal partial class PlayPanel : UIBasePanel
     {
         base.Open();
         NewQuestion();
+        AdsManager.BannerExclusion = BannerTopic(_currentData.Index);
         AdsManager.EnableBanner(true);
         if (!_isFirstGame)
         {
@@ -306,6 +307,9 @@ internal partial class PlayPanel : UIBasePanel
         if (MainMenuWindow is not null)
             TransitionManager.Instance?.DoWindowTransition(this, MainMenuWindow);
     }
+
+    /// <summary>The topic of a category's house ads (the banner advertises another one while it is played).</summary>
+    public static string BannerTopic(int categoryIndex) => "categoria-" + categoryIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void PlaySound(string sound) => SoundManager.Instance?.Play(sound);
 

@@ -150,6 +150,11 @@ internal class ResultsPanel : UIBasePanel
     /// <summary>The question that ended the round, with its right answer and what the player chose.</summary>
     public RichTextLabel? MissedText;
 
+    /// <summary>The best to beat, shown beside a round that did not beat it.</summary>
+    public RichTextLabel? BestText;
+
+    public const string BestPrefix = "Tu récord: ";
+
     public void PrepareResults(string category, int score, bool isHighScore)
     {
         if (CategoryText is not null)
@@ -161,6 +166,13 @@ internal class ResultsPanel : UIBasePanel
             ScoreTexts[i].Text = text;
         HighScoreObject?.SetActive(isHighScore);
         NoHighScoreObject?.SetActive(!isHighScore);
+    }
+
+    /// <summary>Fills "Tu récord: N" (shown with the no-new-best marker, so only when the round did not beat it).</summary>
+    public void ShowBest(int best)
+    {
+        if (BestText is not null)
+            BestText.Text = BestPrefix + best.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Fills the missed-question box: the sentence with its answer, and the player's answer or the timeout.</summary>
