@@ -62,7 +62,8 @@ internal sealed class KeyboardFocus : Component
         var ring = Highlight.Transform;
         ring.Anchor = target.Anchor;
         ring.Pivot = target.Pivot;
-        ring.AnchoredPosition = target.AnchoredPosition;
+        // Grown by 16 about the target's centre, whatever its pivot.
+        ring.AnchoredPosition = target.AnchoredPosition + (target.Pivot - new Vector2(0.5f, 0.5f)) * 16f;
         ring.Size = target.Size + new Vector2(16f, 16f);
         ring.LocalScale = target.LocalScale;
         Highlight.CornerRadius = (target.Size.Y + 16f) / 2f;

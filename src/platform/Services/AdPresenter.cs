@@ -261,7 +261,8 @@ public sealed class AdPresenter : Component
         var t = target.Transform;
         ring.Transform.Anchor = t.Anchor;
         ring.Transform.Pivot = t.Pivot;
-        ring.Transform.AnchoredPosition = t.AnchoredPosition;
+        // Grown by 16 about the control's centre, whatever its pivot.
+        ring.Transform.AnchoredPosition = t.AnchoredPosition + (t.Pivot - new Vector2(0.5f, 0.5f)) * 16f;
         ring.Transform.Size = t.Size + new Vector2(16f, 16f);
         ring.CornerRadius = (t.Size.Y + 16f) / 2f;
     }

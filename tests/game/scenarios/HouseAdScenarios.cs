@@ -139,7 +139,7 @@ public sealed class HouseAdScenarios
         Assert.True(presenter.RingShown);
         Assert.True(p.Shown(Full + "/Interstitial/Focus"));
         Assert.Equal("Play", presenter.FocusedControl!.Name);
-        Assert.Equal(p.Host.Find(Full + "/Interstitial/Play").Transform.AnchoredPosition, p.Host.Find(Full + "/Interstitial/Focus").Transform.AnchoredPosition);
+        Assert.True(p.Rings(Full + "/Interstitial/Focus", Full + "/Interstitial/Play"));
         p.Press(Key.Tab);
         Assert.Equal("Close", presenter.FocusedControl!.Name);
         p.Press(Key.Left);

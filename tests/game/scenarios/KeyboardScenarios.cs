@@ -13,8 +13,7 @@ public sealed class KeyboardScenarios
     {
         if (!p.Shown(ring))
             return null;
-        var at = p.Host.Find(ring).Transform.AnchoredPosition;
-        return buttons.Single(b => p.Host.Find(b).Transform.AnchoredPosition == at);
+        return buttons.Single(b => p.Rings(ring, b));
     }
 
     [Fact]

@@ -100,7 +100,7 @@ public sealed class LeaderboardScenarios
         var ring = Card + "/Focus";
         Assert.False(p.Shown(ring));
         p.Press(Key.Tab);
-        Assert.Equal(p.Host.Find(Card + "/Gramatica").Transform.AnchoredPosition, p.Host.Find(ring).Transform.AnchoredPosition);
+        Assert.True(p.Rings(ring, Card + "/Gramatica"));
         p.Press(Key.Right);
         p.Press(Key.Enter);
         Assert.Equal(1, p.Host.Find<LeaderboardPanel>("Canvas/LeaderboardScreen").Tab);
@@ -110,7 +110,7 @@ public sealed class LeaderboardScenarios
         p.Press(Key.Tab);
         p.Press(Key.Tab);
         p.Press(Key.Tab);
-        Assert.Equal(p.Host.Find(Card + "/Close").Transform.AnchoredPosition, p.Host.Find(ring).Transform.AnchoredPosition);
+        Assert.True(p.Rings(ring, Card + "/Close"));
         p.Press(Key.Space);
         Assert.False(p.Shown(Player.Board));
         // The Space that closed the board pressed nothing on the menu.

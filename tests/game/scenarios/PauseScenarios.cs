@@ -104,7 +104,7 @@ public sealed class PauseScenarios
         Assert.False(p.Shown(Card + "/Focus"));
         p.Press(Key.Down);
         p.Press(Key.Down);
-        Assert.Equal(p.Host.Find(Card + "/Leave").Transform.AnchoredPosition, p.Host.Find(Card + "/Focus").Transform.AnchoredPosition);
+        Assert.True(p.Rings(Card + "/Focus", Card + "/Leave"));
         p.Press(Key.Enter);
         p.UntilSettled(Player.Menu);
         Assert.False(p.Host.Clock.GamePaused);

@@ -112,6 +112,10 @@ internal sealed class Player : IDisposable
 
     public bool Fading => Host.Find("Canvas/Fade").ActiveSelf;
 
+    /// <summary>Whether the focus ring at <paramref name="ring"/> shows, centred on <paramref name="button"/>.</summary>
+    public bool Rings(string ring, string button) =>
+        Shown(ring) && System.Numerics.Vector2.Distance(UiLayout.ScreenCenter(Host.Find(ring).Transform), UiLayout.ScreenCenter(Host.Find(button).Transform)) < 0.5f;
+
     // What the player does.
     public void Click(string path) => Host.Click(path);
 
