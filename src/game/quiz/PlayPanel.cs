@@ -279,7 +279,8 @@ internal partial class PlayPanel : UIBasePanel
 
     protected override void OnFrame()
     {
-        if (_hasPendingTip)
+        // A video's reward that arrives in a pause waits for the round to go on: a two-answer question would be answered under the overlay.
+        if (_hasPendingTip && !_paused)
         {
             ResolveHalfAnswers();
             _hasPendingTip = false;

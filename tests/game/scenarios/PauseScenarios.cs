@@ -1,3 +1,4 @@
+using Palabras.Game.Tests.Ads;
 using Palabras.Platform;
 using Xunit;
 
@@ -160,5 +161,30 @@ public sealed class PauseScenarios
         p.RunFor(3f);
         Assert.True(p.Shown(Player.Pause));
         Assert.Equal(left, Panel(p).RemainingQuestionTime);
+    }
+
+    [Fact]
+    public void A_50_50_reward_that_arrives_during_the_pause_waits_for_Continuar()
+    {
+        using var p = new Player(s => s["GameConfiguration"]!["Data"]![0]!["DataFile"] = "dos.txt", files: assets =>
+            File.WriteAllLines(Path.Combine(assets, "dos.txt"), [.. Enumerable.Range(1, 20).Select(i => $"Pregunta {i}|bien|mal")]));
+        p.StartRound(0);
+        Assert.Equal(2, p.AnswersShown().Count);
+        RecordingAdNetwork.OffMainThread(p.Ads.Rewarded.RaiseLoaded);
+        p.Step();
+        p.Press(Key.C);
+        Assert.Equal(1, p.Ads.Count("rewarded show"));
+        p.Press(Key.P);
+        RecordingAdNetwork.OffMainThread(() =>
+        {
+            p.Ads.Rewarded.RaiseReward();
+            p.Ads.Rewarded.RaiseClosed();
+        });
+        p.RunFor(1f);
+        Assert.Contains("REWARDED VIDEO WATCHED", p.Host.Lines(LogLevel.Warning));
+        Assert.Equal(0, p.Heard("acierto"));
+        Assert.True(Panel(p).IsPaused);
+        p.Press(Key.P);
+        p.Until(() => p.Heard("acierto") == 1, "the answer the 50/50 gives");
     }
 }
