@@ -29,6 +29,22 @@ public sealed class LinkScenarios
     }
 
     [Fact]
+    public void A_second_failure_while_the_line_shows_keeps_it_its_full_time_from_then()
+    {
+        using var p = new Player();
+        p.Host.Urls.Failure = "xdg-open ended with code 3";
+        p.Click("Canvas/Menu/Rate");
+        p.RunFor(LinkProblemNotice.Seconds - 1f);
+        p.Click("Canvas/Menu/MoreGames");
+        p.RunFor(2f);
+        Assert.True(p.Shown(Notice));
+        Assert.Equal(2, p.Host.Clipboard.Texts.Count);
+        Assert.Equal(p.Config.Text("AndroidMoreGames"), p.Host.Clipboard.Texts[^1]);
+        p.RunFor(LinkProblemNotice.Seconds - 1.5f);
+        Assert.False(p.Shown(Notice));
+    }
+
+    [Fact]
     public void The_policy_of_the_consent_window_without_a_browser_says_so_over_the_window()
     {
         using var p = new Player(accept: false);

@@ -121,15 +121,40 @@ public sealed class PauseScenarios
     }
 
     [Fact]
-    public void Once_the_round_has_ended_Escape_goes_back_without_a_pause()
+    public void Once_the_round_has_ended_P_pauses_nothing_and_Escape_goes_back_without_a_pause()
     {
         using var p = new Player();
         p.StartRound(0);
         p.Click(Player.AnswerPath(p.WrongButton(0)));
+        p.Press(Key.P);
+        Assert.False(p.Shown(Player.Pause));
+        Assert.False(p.Host.Clock.GamePaused);
         p.Press(Key.Escape);
         Assert.False(p.Shown(Player.Pause));
         p.UntilSettled(Player.Menu);
         Assert.False(p.Host.Clock.GamePaused);
+    }
+
+    [Fact]
+    public void The_pause_shows_its_keys_and_takes_no_click_on_the_hidden_answers_and_a_second_P_while_open_changes_nothing()
+    {
+        using var p = new Player();
+        p.StartRound(1);
+        var right = Player.AnswerPath(p.RightButton(1));
+        p.Press(Key.Escape);
+        Assert.Equal("<b>Esc</b>", p.Text(Card + "/Continue/Key/Text"));
+        Assert.Equal("<b>M</b>", p.Text(Card + "/Leave/Key/Text"));
+        Assert.Equal("<b>Esc</b>", p.Text(Player.Play + "/Back/Key/Text"));
+        p.Host.Find<PlayPanel>(Player.Play).Pause();
+        p.Click(right);
+        p.RunFor(1f);
+        Assert.Equal(0, p.Heard("acierto"));
+        Assert.True(Panel(p).IsPaused);
+        // One "Continuar" ends it, however often it was asked for.
+        p.Click(Card + "/Continue");
+        Assert.False(Panel(p).IsPaused);
+        Assert.False(p.Host.Clock.GamePaused);
+        Assert.Single(p.Host.Lines(LogLevel.Info), l => l == "Round paused.");
     }
 
     [Fact]
