@@ -35,7 +35,7 @@ internal static class PauseScreen
         focus.Shortcuts = [Key.P, Key.M];
         focus.Highlight = ring;
         root.AddComponent<EscapePresses>(e => e.Target = resume);
-        root.AddComponent<ModalWhileOpen>();
+        // Not modal: its curtain covers the round's controls, and the sound button drawn over it stays in reach.
         root.SetActive(false);
         panel.PauseWindow = root;
         return root;

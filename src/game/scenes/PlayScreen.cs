@@ -243,6 +243,9 @@ internal sealed class RoundKeys : Component
 
     protected override void OnFrame()
     {
+        // The pause's own keys act meanwhile.
+        if (Panel is { IsPaused: true })
+            return;
         for (var i = 0; i < Answers.Length && i < AnswerKeys.Length; i++)
         {
             if (GetKeyDown(AnswerKeys[i]) && Answers[i].IsActiveAndEnabled)

@@ -212,4 +212,18 @@ public sealed class PauseScenarios
         p.Press(Key.P);
         p.Until(() => p.Heard("acierto") == 1, "the answer the 50/50 gives");
     }
+
+    [Fact]
+    public void The_sound_button_over_the_pause_still_switches_the_sound()
+    {
+        using var p = new Player();
+        p.StartRound(0);
+        p.Press(Key.P);
+        Assert.Equal(1, p.Host.Prefs.GetInt(GameData.VolumeKey, 1));
+        p.Click("Canvas/Sound");
+        Assert.Equal(0, p.Host.Prefs.GetInt(GameData.VolumeKey, 1));
+        Assert.True(Panel(p).IsPaused);
+        p.Click("Canvas/Sound");
+        Assert.Equal(1, p.Host.Prefs.GetInt(GameData.VolumeKey, 1));
+    }
 }
