@@ -34,16 +34,18 @@ internal static class ResultsScreen
         var high = Group(engine, results, "HighScore", Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)));
         Add(engine, high, "Trophy", At(Anchors.Left, new(90f, 0f), new(56f, 56f)), Palette.Gold, ShapeNames.Trophy, raycast: false);
         Text(engine, high, "Text", "<b>¡Nuevo récord!</b>", 42f, Palette.Gold, Inset(new(60f, 0f), offset: new(40f, 0f)));
-        var noHigh = Group(engine, results, "NoHighScore", Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)));
-        var caption = Text(engine, noHigh, "Text", "Puntos de la ronda:", 32f, Palette.Card.WithAlpha(0.8f), At(Anchors.Center, new(-50f, 0f), new(400f, 60f)));
+        var noHigh = Group(engine, results, "NoHighScore", Pin(Anchors.Top, new(0f, -410f), new(600f, 90f)));
+        var caption = Text(engine, noHigh, "Text", "Puntos de la ronda:", 32f, Palette.Card.WithAlpha(0.8f), At(Anchors.Top, new(-50f, -22f), new(400f, 44f)));
         caption.HorizontalAlignment = HorizontalAlignment.Right;
-        var line = Text(engine, noHigh, "Value", "", 32f, Palette.Card, At(Anchors.Center, new(210f, 0f), new(100f, 60f)), bold: true);
+        var line = Text(engine, noHigh, "Value", "", 32f, Palette.Card, At(Anchors.Top, new(210f, -22f), new(100f, 44f)), bold: true);
         line.HorizontalAlignment = HorizontalAlignment.Left;
+        // The best the round did not beat, under its points.
+        panel.BestText = Text(engine, noHigh, "Best", "", 30f, Palette.Gold, At(Anchors.Bottom, new(0f, 20f), new(500f, 40f)), bold: true);
         panel.HighScoreObject = high;
         panel.NoHighScoreObject = noHigh;
         panel.ScoreTexts = [big, line];
 
-        panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)), autoSize: (24f, 36f));
+        panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -510f), new(620f, 120f)), autoSize: (24f, 36f));
 
         var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -632f), new(640f, 290f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
         Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
@@ -97,6 +99,8 @@ internal static class RateScreen
         var later = ButtonWith(engine, card.SceneObject, "Later", "Ahora no", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 50f), new(320f, 80f)), ShapeNames.Cross, Palette.Ink).Button;
         later.OnClick.AddListener(GameScene.Click);
         later.OnClick.AddListener(panel.Close);
+        GameScene.KeyHint(engine, yes.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, later.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Ink, Palette.Card);
         var focus = rate.AddComponent<KeyboardFocus>(f => f.Buttons = [yes, later]);
         focus.Highlight = ring;
         rate.AddComponent<EscapePresses>(e => e.Target = later);
@@ -104,15 +108,18 @@ internal static class RateScreen
     }
 }
 
-/// <summary>Escape presses a screen's way back.</summary>
+/// <summary>Escape presses a screen's way back; the press goes no further.</summary>
 internal sealed class EscapePresses : Component
 {
     public Button? Target;
 
     protected override void OnFrame()
     {
-        if (GetKeyDown(Key.Escape))
-            Target?.Press();
+        if (!GetKeyDown(Key.Escape))
+            return;
+        Target?.Press();
+        // What the press uncovers (the round under a pause) must not take the same Escape.
+        Engine.Input.Consume(Key.Escape);
     }
 }
 

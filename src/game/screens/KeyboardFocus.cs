@@ -36,6 +36,7 @@ internal sealed class KeyboardFocus : Component
             if (GetKeyDown(Shortcuts[i]) && Usable(Buttons[i]))
             {
                 Buttons[i].Press();
+                Engine.Input.Consume(Shortcuts[i]);
                 return;
             }
         }
@@ -45,7 +46,12 @@ internal sealed class KeyboardFocus : Component
         else if (GetKeyDown(Key.Up) || GetKeyDown(Key.Left))
             Move(-1);
         else if ((GetKeyDown(Key.Enter) || GetKeyDown(Key.Space)) && _focus < Buttons.Length && Usable(Buttons[_focus]))
+        {
             Buttons[_focus].Press();
+            // A press that closes this screen must not also press what it uncovers.
+            Engine.Input.Consume(Key.Enter);
+            Engine.Input.Consume(Key.Space);
+        }
     }
 
     protected override void OnAfterFrame()
@@ -56,7 +62,8 @@ internal sealed class KeyboardFocus : Component
         var ring = Highlight.Transform;
         ring.Anchor = target.Anchor;
         ring.Pivot = target.Pivot;
-        ring.AnchoredPosition = target.AnchoredPosition;
+        // Grown by 16 about the target's centre, whatever its pivot.
+        ring.AnchoredPosition = target.AnchoredPosition + (target.Pivot - new Vector2(0.5f, 0.5f)) * 16f;
         ring.Size = target.Size + new Vector2(16f, 16f);
         ring.LocalScale = target.LocalScale;
         Highlight.CornerRadius = (target.Size.Y + 16f) / 2f;

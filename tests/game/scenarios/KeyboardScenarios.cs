@@ -13,8 +13,7 @@ public sealed class KeyboardScenarios
     {
         if (!p.Shown(ring))
             return null;
-        var at = p.Host.Find(ring).Transform.AnchoredPosition;
-        return buttons.Single(b => p.Host.Find(b).Transform.AnchoredPosition == at);
+        return buttons.Single(b => p.Rings(ring, b));
     }
 
     [Fact]
@@ -65,7 +64,7 @@ public sealed class KeyboardScenarios
     [InlineData(Key.D2, 1)]
     [InlineData(Key.D3, 2)]
     [InlineData(Key.D4, 3)]
-    public void A_number_on_the_menu_starts_its_category_and_numbers_answer_and_Escape_leaves_without_quitting(Key key, int category)
+    public void A_number_on_the_menu_starts_its_category_and_numbers_answer_and_Escape_then_M_leaves_without_quitting(Key key, int category)
     {
         using var p = new Player();
         p.Press(key);
@@ -76,7 +75,10 @@ public sealed class KeyboardScenarios
         p.UntilNextQuestion(question);
         Assert.Equal("6", p.Text(Player.Play + "/ScoreBox/Score"));
 
+        // Escape pauses the round; M on the pause leaves it.
         p.Press(Key.Escape);
+        Assert.True(p.Shown(Player.Pause));
+        p.Press(Key.M);
         p.UntilSettled(Player.Menu);
         Assert.False(p.Shown(Player.Play));
         Assert.False(p.Host.Engine.App.QuitRequested);
@@ -193,7 +195,14 @@ public sealed class KeyboardScenarios
         p.Press(Key.Tab);
         Assert.Equal(Player.Consent + "/Accept", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel"));
         p.Press(Key.Down);
-        Assert.Equal(Player.Consent + "/Cancel", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel"));
+        Assert.Equal(Player.Consent + "/Cancel", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel", Player.Consent + "/Policy"));
+        // The ring reaches the policy too; Enter there opens it and leaves the window up.
+        p.Press(Key.Down);
+        Assert.Equal(Player.Consent + "/Policy", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel", Player.Consent + "/Policy"));
+        p.Press(Key.Enter);
+        Assert.Single(p.Host.Urls.Opened);
+        Assert.True(p.Shown(Player.Consent));
+        p.Press(Key.Up);
         p.Press(Key.Enter);
         Assert.False(p.Shown(Player.Consent));
         Assert.Equal(1, p.Host.Prefs.GetInt(GDPR.ShownKey));
