@@ -151,7 +151,10 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             || (_options.ExitAfterSeconds is { } seconds && _wall.Elapsed.TotalSeconds >= seconds);
         TakeScreenshot(exiting);
         if (exiting)
+        {
+            _running?.App.Quit(_options.ExitAfterFrames is { } n && _drawnFrames >= n ? $"--exit-after-frames {n} reached" : FormattableString.Invariant($"--exit-after {_options.ExitAfterSeconds} s reached"));
             Exit();
+        }
         return _renderer?.FrameReady == true && base.BeginDraw();
     }
 
@@ -254,6 +257,13 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             ScreenshotError = $"Could not save the screenshot {file}: {e.Message}";
             Log.Error(ScreenshotError);
         }
+    }
+
+    // The window's close button, or the system ending the window: the last way of ending without its own line.
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _running?.App.Quit("the window was closed");
+        base.OnExiting(sender, args);
     }
 
     protected override void UnloadContent()

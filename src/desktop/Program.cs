@@ -130,6 +130,7 @@ internal static class Program
         }
 
         Log.Info($"Palabras {engine.App.Version}: data in {session.DataDir}, locale {engine.App.Locale}, scene {scene}");
+        engine.App.Clipboard = new SdlClipboard();
         // The metrics are in place before the scene is built, so its first layouts already use the real fonts.
         game.Start(engine, Task.Run(() =>
         {

@@ -23,6 +23,7 @@ public sealed class AudioOutputTests : IDisposable
     [InlineData(SoundLibrary.Correct)]
     [InlineData(SoundLibrary.RoundOver)]
     [InlineData(SoundLibrary.Tick)]
+    [InlineData(SoundLibrary.NewBest)]
     public void A_played_clip_reaches_the_device_for_about_its_length(string name)
     {
         var clip = SoundLibrary.Get(name)!;
@@ -106,6 +107,24 @@ public sealed class AudioOutputTests : IDisposable
         // The jingle rings for well over a second, and stays under full scale.
         Assert.True((last - first) / (float)sound.SampleRate > 1f, "the sound stopped short of the jingle's length");
         Assert.InRange(sound.Peak, 0.1f, 0.99f);
+    }
+
+    [XvfbFact]
+    public void Without_a_sound_card_ALSA_prints_nothing_and_the_log_says_it_once()
+    {
+        // ALSA's own choice of device, as on a player's machine; only meaningful where there is no card.
+        var cards = File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards") : "";
+        if (!OperatingSystem.IsLinux() || (cards.Length > 0 && !cards.Contains("no soundcards", StringComparison.Ordinal)))
+            return;
+        var conf = Path.Combine(_dir, "alsa.conf");
+        File.WriteAllText(conf, "[general]\ndrivers=alsa\n");
+        var run = Window.RunScript($"env ALSOFT_DRIVERS=alsa ALSOFT_CONF='{conf}' $APP --data-dir '{_dir}/data' --exit-after 2.4");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.DoesNotContain("ALSA lib", run.Error, StringComparison.Ordinal);
+        var log = File.ReadAllLines(Path.Combine(_dir, "data", "palabras.log"));
+        var warning = Assert.Single(log, l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.Contains("ALSA found no sound card (", warning, StringComparison.Ordinal);
     }
 
     private sealed record ProbeRun(int ExitCode, string Errors, string WavPath, string Output = "");

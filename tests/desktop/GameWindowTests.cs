@@ -18,6 +18,7 @@ public sealed class GameWindowTests : IDisposable
         // Window pixels at 450 x 800. Outside the EU, so no consent window comes first.
         var play = Path.Combine(_dir, "play.png");
         var menu = Path.Combine(_dir, "menu.png");
+        var pause = Path.Combine(_dir, "pause.png");
         var run = Window.RunScript($"""
             $APP --locale US --data-dir {_dir}/data --exit-after 30 &
             app=$!
@@ -28,6 +29,9 @@ public sealed class GameWindowTests : IDisposable
             sleep 4.5
             import -window "$id" {play}
             xdotool key --window "$id" Escape
+            sleep 1
+            import -window "$id" {pause}
+            xdotool key --window "$id" m
             sleep 1.5
             import -window "$id" {menu}
             kill $app
@@ -41,6 +45,10 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(Near(shot[380, 386], (0xFF, 0xF8, 0xEC)), $"first answer {shot[380, 386]}");
         Assert.True(Near(shot[44, 111], (0xF6, 0xC8, 0x5F), 40), $"first star {shot[44, 111]}");
         Assert.True(Near(shot[60, 155], (0x3A, 0xAF, 0xA9), 30), $"time bar {shot[60, 155]}");
+        // Escape pauses: the question is hidden under the curtain, the pause's card is up; M leaves.
+        var paused = Png.Read(pause);
+        Assert.False(Near(paused[40, 200], (0xFF, 0xF8, 0xEC)), $"the question shows under the pause {paused[40, 200]}");
+        Assert.True(Near(paused[60, 400], (0xFF, 0xF8, 0xEC)), $"the pause's card {paused[60, 400]}");
         var back = Png.Read(menu);
         Assert.True(Near(back[120, 250], (0xEF, 0x6F, 0x6C), 30), $"the menu's first category {back[120, 250]}");
         var log = File.ReadAllText(Path.Combine(_dir, "data", "palabras.log"));

@@ -24,7 +24,17 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     public void OpenDeviceInBackground() =>
         _opening ??= Task.Run(() =>
         {
-            using var probe = new SoundEffect(new byte[2], 22050, AudioChannels.Mono);
+            // Without a sound card ALSA would print its lines about it here; the warning below says it once.
+            var silenced = AlsaMessages.Silence();
+            try
+            {
+                using var probe = new SoundEffect(new byte[2], 22050, AudioChannels.Mono);
+            }
+            finally
+            {
+                if (silenced)
+                    AlsaMessages.Restore();
+            }
         });
 
     /// <summary>True once the output has given up on the device.</summary>
@@ -54,7 +64,9 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException)
         {
             _silent = true;
-            Log.Warning($"No audio device, sound is off: {e.Message}");
+            Log.Warning(AlsaMessages.Count > 0
+                ? $"No audio device, sound is off: ALSA found no sound card ({AlsaMessages.Count} messages of its own kept off the terminal, the first from {AlsaMessages.First})."
+                : $"No audio device, sound is off: {e.Message}");
         }
         catch (InstancePlayLimitException)
         {

@@ -41,6 +41,7 @@ internal class AdMob : Component
         Instance = null;
         _network = null;
         _mainThread = null;
+        BannerExcludedTopic = null;
     });
 
     /// <summary>Whether a reward was earned and awaits the video's close.</summary>
@@ -97,7 +98,25 @@ internal class AdMob : Component
         return false;
     }
 
-    /// <summary>Replaces the banner by a new one at the bottom of the screen and loads it (non-personalised).</summary>
+    /// <summary>The topic the banner's last load kept off it (the category then played); null for none.</summary>
+    public static string? BannerExcludedTopic { get; private set; }
+
+    /// <summary>Loads the banner again, keeping <paramref name="excludedTopic"/> off it.</summary>
+    public static void ReloadBanner(string? excludedTopic)
+    {
+        if (banner is not { IsDestroyed: false } view)
+            return;
+        BannerExcludedTopic = excludedTopic;
+        view.LoadAd(BannerRequest(excludedTopic));
+    }
+
+    private static AdRequest BannerRequest(string? excludedTopic)
+    {
+        var request = new AdRequest().AddExtra("npa", "1");
+        return excludedTopic is null ? request : request.AddExtra(LocalAdNetwork.ExcludeTopicExtra, excludedTopic);
+    }
+
+    /// <summary>Replaces the banner by a new one at the bottom of the screen and loads it (non-personalised), keeping <see cref="AdsManager.BannerExclusion"/> off it.</summary>
     public static void ShowBanner()
     {
         if (!Ready("A banner") || Instance is not { } receiver)
@@ -111,7 +130,8 @@ internal class AdMob : Component
         view.LeavingApplication += receiver.OnMain<EventArgs>(receiver.HandleOnAdLeavingApplication);
         view.Loaded += receiver.OnMain<EventArgs>(receiver.HandleOnAdLoaded);
         view.Opening += receiver.OnMain<EventArgs>(receiver.HandleOnAdOpened);
-        view.LoadAd(new AdRequest().AddExtra("npa", "1"));
+        BannerExcludedTopic = AdsManager.BannerExclusion;
+        view.LoadAd(BannerRequest(BannerExcludedTopic));
     }
 
     public static void DestroyBanner() => banner?.Destroy();

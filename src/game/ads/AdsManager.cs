@@ -35,6 +35,7 @@ internal class AdsManager : Component
     {
         Instance = null;
         _lastInterstitialTime = 0f;
+        BannerExclusion = null;
     });
 
     /// <summary>There is no test application id: always the Android one.</summary>
@@ -84,11 +85,17 @@ internal class AdsManager : Component
     /// <see cref="DestroyBanner"/> counts as none: it is never shown or hidden again, and the next
     /// enable makes a new one.
     /// </summary>
+    /// <summary>The topic the banner must not advertise: the category being played, set before the play screen shows the banner.</summary>
+    public static string? BannerExclusion { get; set; }
+
     public static void EnableBanner(bool enable)
     {
         var banner = AdMob.banner is { IsDestroyed: false } live ? live : null;
         if (enable)
         {
+            // Another category now: the banner loads again, so it never advertises the one being played.
+            if (banner is not null && Instance is { ShowAds: true } && AdMob.BannerExcludedTopic != BannerExclusion)
+                AdMob.ReloadBanner(BannerExclusion);
             if (banner is not null)
                 banner.Show();
             else

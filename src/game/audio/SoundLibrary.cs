@@ -18,6 +18,7 @@ public static class SoundLibrary
     public const string Click = "click";
     public const string Tick = "tick";
     public const string Jingle = "jingle";
+    public const string NewBest = "nuevo_record";
     public const string MenuMusic = "musica_menu";
     public const string PlayMusic = "musica_juego";
     public const string PlayMusic2 = "musica_juego_2";
@@ -37,13 +38,14 @@ public static class SoundLibrary
         [Click] = MakeClick,
         [Tick] = MakeTick,
         [Jingle] = MakeJingle,
+        [NewBest] = MakeNewBest,
         [MenuMusic] = MakeMenuMusic,
         [PlayMusic] = MakePlayMusic,
         [PlayMusic2] = MakePlayMusic2,
         [ResultsMusic] = MakeResultsMusic,
     };
 
-    public static IReadOnlyList<string> EffectNames { get; } = [Correct, StarWon, StarLost, RoundOver, Click, Tick, Jingle];
+    public static IReadOnlyList<string> EffectNames { get; } = [Correct, StarWon, StarLost, RoundOver, Click, Tick, Jingle, NewBest];
 
     /// <summary>The loops, meant for a looping source.</summary>
     public static IReadOnlyList<string> MusicNames { get; } = [MenuMusic, PlayMusic, PlayMusic2, ResultsMusic];
@@ -151,6 +153,19 @@ public static class SoundLibrary
             s.Add(i * 0.13, 0.4, Synth.Midi(run[i]), 0.55, Bell);
         foreach (var n in (int[])[60, 67, 72, 76, 84])
             s.Add(0.39, 1.41, Synth.Midi(n), n == 84 ? 0.5 : 0.3, Pluck with { Decay = 1.8, Release = 0.35 });
+        return s.ToPcm(0.8);
+    }
+
+    private static short[] MakeNewBest()
+    {
+        // A short fanfare over the end of "fin": G5 C6 E6 quick, then a bright high C chord; short
+        // enough to end before the results, which are silent.
+        var s = Effect(0.85);
+        int[] run = [79, 84, 88];
+        for (var i = 0; i < run.Length; i++)
+            s.Add(i * 0.08, 0.3, Synth.Midi(run[i]), 0.5, Bell);
+        foreach (var n in (int[])[84, 88, 91, 96])
+            s.Add(0.24, 0.61, Synth.Midi(n), n == 96 ? 0.45 : 0.3, Bell with { Decay = 4, Release = 0.2 });
         return s.ToPcm(0.8);
     }
 

@@ -17,8 +17,22 @@ internal partial class PlayPanel
             StartRoutine(FailedQuestion(buttonIndex, -1f));
     }
 
+    /// <summary>When the new best's own sound comes after the round ends: over the tail of "fin", before the silent results.</summary>
+    public const float NewBestSoundDelay = 0.25f;
+
+    /// <summary>Shows the points one right answer brought, "+0" included; set by the screen.</summary>
+    public RichTextLabel? GainText;
+
+    /// <summary>Pops <see cref="GainText"/> on the trigger "Gain".</summary>
+    public AnimationController? GainAnimator;
+
+    public const string GainTriggerName = "Gain";
+
+    private int _scoreBeforeAnswer;
+
     private void CorrectQuestion(int buttonIndex)
     {
+        _scoreBeforeAnswer = _score;
         _round.Answered(_questionTime - _remainingQuestionTime, _remainingStars);
         Learn(right: true);
         PlaySound("acierto");
@@ -34,6 +48,7 @@ internal partial class PlayPanel
         {
             if (_remainingStars < 1)
             {
+                ShowGain(_score - _scoreBeforeAnswer);
                 StartRoutine(RemoveQuestion());
                 yield break;
             }
@@ -61,6 +76,13 @@ internal partial class PlayPanel
         _remainingStars--;
     }
 
+    // Every right answer tells its points, even none: a right answer late in the question must not look ignored.
+    private void ShowGain(int points)
+    {
+        SetText(GainText, "+" + points.ToString(CultureInfo.InvariantCulture));
+        GainAnimator?.SetTrigger(GainTriggerName);
+    }
+
     private void LoseStar(int starIndex)
     {
         StarAnimators[starIndex].SetBool(MissedBoolName, true);
@@ -71,6 +93,7 @@ internal partial class PlayPanel
     private IEnumerator FailedQuestion(int buttonIndex, float overrideGameEndDelay)
     {
         // A timeout comes when the question's whole time is used, however long the last frame was.
+        _roundOver = true;
         _round.Ended(buttonIndex < 0, buttonIndex < 0 ? _questionTime : _questionTime - _remainingQuestionTime);
         Learn(right: false);
         // A review keeps its hands off the best scores, the leaderboards and the score report.
@@ -88,6 +111,8 @@ internal partial class PlayPanel
         }
 
         PlaySound("fin");
+        if (_isHighScore)
+            StartRoutine(NewBestSound());
         GameConfiguration.Instance?.EndPlayTime();
         _isReady = false;
         LastMiss = CurrentRecord is { } record ? (record, buttonIndex >= 0 && buttonIndex < _answers.Count ? _answers[buttonIndex] : null) : null;
@@ -107,10 +132,17 @@ internal partial class PlayPanel
             ResultsWindow?.PrepareResults(_currentData.Name, _score, _isHighScore);
         ResultsWindow?.ShowMissed(LastMiss);
         ResultsWindow?.ShowWhy(LastMiss is { } miss ? NoteOf(miss.Record).Explanation : null);
+        ResultsWindow?.ShowBest(GameData.GetCategoryScore(_currentData.Index, _level));
         ResetAnimation();
         yield return null;
         if (ResultsWindow is not null)
             TransitionManager.Instance?.DoWindowTransition(this, ResultsWindow);
+    }
+
+    private IEnumerator NewBestSound()
+    {
+        yield return RoutineWait.Seconds(NewBestSoundDelay);
+        PlaySound(SoundLibrary.NewBest);
     }
 
     private IEnumerator RemoveQuestion()

@@ -110,6 +110,7 @@ internal partial class PlayPanel : UIBasePanel
         _asked.Clear();
         // A star count cut short by leaving the screen never reports; a new game starts free of it.
         _waitingForScore = false;
+        _roundOver = false;
         _round = new RoundSummary();
         ClearQuestionState();
         ResetScore();
@@ -129,6 +130,7 @@ internal partial class PlayPanel : UIBasePanel
     {
         base.Open();
         NewQuestion();
+        AdsManager.BannerExclusion = BannerTopic(_currentData.Index);
         AdsManager.EnableBanner(true);
         if (!_isFirstGame)
         {
@@ -139,6 +141,8 @@ internal partial class PlayPanel : UIBasePanel
 
     public override void Close()
     {
+        // Whatever closes the screen, the game's clock must not stay stopped behind it.
+        Resume();
         AdsManager.EnableBanner(false);
         ClearQuestionState();
         base.Close();
@@ -290,7 +294,8 @@ internal partial class PlayPanel : UIBasePanel
 
     protected override void OnFrame()
     {
-        if (_hasPendingTip)
+        // A video's reward that arrives in a pause waits for the round to go on: a two-answer question would be answered under the overlay.
+        if (_hasPendingTip && !_paused)
         {
             ResolveHalfAnswers();
             _hasPendingTip = false;
@@ -318,6 +323,9 @@ internal partial class PlayPanel : UIBasePanel
         if (MainMenuWindow is not null)
             TransitionManager.Instance?.DoWindowTransition(this, MainMenuWindow);
     }
+
+    /// <summary>The topic of a category's house ads (the banner advertises another one while it is played).</summary>
+    public static string BannerTopic(int categoryIndex) => "categoria-" + categoryIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void PlaySound(string sound) => SoundManager.Instance?.Play(sound);
 

@@ -33,6 +33,7 @@ internal static class ConsentWindow
         var (accept, _, caption) = ButtonWith(engine, window.SceneObject, "Accept", "Aceptar", Palette.Green, At(Anchors.Bottom, new(0f, 150f), new(480f, 100f)).Wide(At(Anchors.Bottom, new(150f, 80f), new(420f, 100f))), ShapeNames.Check);
         var cancel = ButtonWith(engine, window.SceneObject, "Cancel", "Cancelar", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 48f), new(300f, 76f)).Wide(At(Anchors.Bottom, new(-230f, 80f), new(300f, 76f))), ShapeNames.Cross, Palette.Ink).Button;
         caption.Bold = true;
+        GameScene.KeyHint(engine, accept.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Green);
 
         var links = new PrivacyLinks();
         engine.Content.ReadSection(PrivacyLinks.Section, links.ApplySettings);
@@ -46,10 +47,10 @@ internal static class ConsentWindow
         });
         accept.OnClick.AddListener(gate.AcceptGDPR);
         cancel.OnClick.AddListener(gate.CancelGDPR);
-        // Keyboard play: the arrows move between the two answers, Enter gives the one in the ring.
+        // Keyboard play: the arrows move between the two answers and the policy, Enter gives the one in the ring.
         window.SceneObject.AddComponent<KeyboardFocus>(f =>
         {
-            f.Buttons = [accept, cancel];
+            f.Buttons = [accept, cancel, policyButton];
             f.Highlight = ring;
         });
         policyButton.OnClick.AddListener(gate.OpenPrivacyPolicy);

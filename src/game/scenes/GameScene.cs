@@ -87,6 +87,15 @@ internal static class GameScene
         });
         ConsentWindow.Build(engine, canvas);
         SaveNotice(engine, canvas);
+        LinkNotice(engine, canvas);
+    }
+
+    /// <summary>The line that says a link could not be opened, over everything for a moment.</summary>
+    private static void LinkNotice(Engine engine, SceneObject canvas)
+    {
+        var pill = Add(engine, canvas, "LinkProblem", At(Anchors.Bottom, new(0f, 300f), new(620f, 84f)), Palette.Ink, ShapeNames.Rounded, 42f, raycast: false);
+        var text = Text(engine, pill, "Text", "", 30f, Palette.Card, Inset(new(40f, 10f)), autoSize: (18f, 30f));
+        pill.SceneObject.AddComponent<LinkProblemNotice>(n => n.Text = text);
     }
 
     /// <summary>The line that tells the player the game could not store what it should, over everything for a moment.</summary>

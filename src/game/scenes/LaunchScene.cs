@@ -90,8 +90,8 @@ internal static class LaunchScene
 
 /// <summary>
 /// The launch animation's targets: the jingle at the animation's event, then the hand-over to the
-/// game scene at its end. The hand-over happens once, however often the event is reached while the
-/// next scene loads.
+/// game scene at its end. A click or a key once the jingle has begun skips the rest. The hand-over
+/// happens once, however often it is asked for while the next scene loads.
 /// </summary>
 internal class SplashAnimFunctions : Component
 {
@@ -103,6 +103,20 @@ internal class SplashAnimFunctions : Component
 
     private AudioSource? AS;
     private bool _leaving;
+    private bool _jingleReached;
+
+    /// <summary>Whether a click or a key would skip the animation now: from the jingle's moment on.</summary>
+    public bool Skippable => _jingleReached && !_leaving;
+
+    protected override void OnFrame()
+    {
+        var input = Engine.Input;
+        if (Skippable && (input.AnyKeyDown || input.PointerPressedThisFrame))
+        {
+            Log.Info("Launch animation skipped.");
+            GoToScene();
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -113,6 +127,7 @@ internal class SplashAnimFunctions : Component
 
     public void PlaySound()
     {
+        _jingleReached = true;
         // A player who switched sound off hears nothing from the first second on either.
         if (Engine.Prefs.GetInt(GameData.VolumeKey, 1) == 0)
             return;

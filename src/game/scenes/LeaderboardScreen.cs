@@ -33,6 +33,8 @@ internal static class LeaderboardScreen
             p.OwnRowColor = Palette.Coral;
         });
         var captions = GameScene.CategoryNames;
+        // Before the controls, so the ring is drawn behind them as a gold edge.
+        var ring = FocusRing(engine, card.SceneObject);
         var tabs = new Image[panel.Boards.Count];
         for (var i = 0; i < tabs.Length; i++)
         {
@@ -40,8 +42,10 @@ internal static class LeaderboardScreen
             tabs[i] = Add(engine, card, panel.Boards[i], Pin(Anchors.Top, new(-234f + i * 156f, -130f), new(148f, 64f)).Wide(Pin(Anchors.Top, new(-234f + i * 156f, -106f), new(148f, 64f))), Palette.Ink.WithAlpha(0.1f), ShapeNames.Rounded, 32f);
             Text(engine, tabs[i], "Caption", "<b>" + (i < captions.Length ? captions[i] : panel.Boards[i]) + "</b>", 22f, Palette.Ink, Fill, autoSize: (14f, 22f));
             tabs[i].SceneObject.AddComponent<Button>().OnClick.AddListener(() => panel.SelectTab(index));
+            GameScene.KeyHint(engine, tabs[i].SceneObject, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(10f, -2f), new(26f, 24f)), Palette.Ink, Palette.Card, largest: 18f);
         }
 
+        var rows = new SceneObject?[LeaderboardPanel.Shown];
         var names = new Label[LeaderboardPanel.Shown];
         var scores = new Label[LeaderboardPanel.Shown];
         for (var i = 0; i < LeaderboardPanel.Shown; i++)
@@ -53,7 +57,7 @@ internal static class LeaderboardScreen
             if (striped || wideStriped)
             {
                 var stripe = Pin(Anchors.Top, new(0f, y + 4f), new(striped ? 600f : 0f, 60f)).Wide(Pin(Anchors.Top, new(column, wideY + 4f), new(wideStriped ? 400f : 0f, 60f)));
-                Add(engine, card, "Row" + i, stripe, Palette.Ink.WithAlpha(0.05f), ShapeNames.Rounded, 16f, raycast: false);
+                rows[i] = Add(engine, card, "Row" + i, stripe, Palette.Ink.WithAlpha(0.05f), ShapeNames.Rounded, 16f, raycast: false).SceneObject;
             }
 
             names[i] = Plain(engine, card, "Name" + i, HorizontalAlignment.Left, Pin(Anchors.Top, new(-60f, y), new(440f, 52f)).Wide(Pin(Anchors.Top, new(column - 50f, wideY), new(280f, 52f))));
@@ -74,13 +78,18 @@ internal static class LeaderboardScreen
         // Its centre 52 above the card's bottom: half its height and a margin, so it sits inside the card.
         var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, At(Anchors.Bottom, new(0f, 52f), new(300f, 88f)).Wide(At(Anchors.BottomRight, new(-180f, 60f), new(280f, 88f))), ShapeNames.Cross).Button;
         close.OnClick.AddListener(panel.Close);
-        // Keyboard play: Escape closes, as the close control does.
+        GameScene.KeyHint(engine, close.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Card, Palette.Coral);
+        // Keyboard play: Escape closes, as the close control does; 1 to 4 pick a tab; the ring runs over the tabs and the close.
         window.AddComponent<EscapePresses>(e => e.Target = close);
+        var focus = window.AddComponent<KeyboardFocus>(f => f.Buttons = [.. tabs.Select(t => t.SceneObject.GetComponent<Button>()!), close]);
+        focus.Shortcuts = [Key.D1, Key.D2, Key.D3, Key.D4];
+        focus.Highlight = ring;
 
         panel.Window = window;
         panel.Tabs = tabs;
         panel.Names = names;
         panel.Scores = scores;
+        panel.Rows = rows;
         panel.Own = own;
         panel.Status = status;
         return panel;

@@ -57,6 +57,9 @@ internal static class NameDialog
         var later = ButtonWith(engine, card.SceneObject, "Later", "Ahora no", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 40f), new(300f, 76f)).Wide(At(Anchors.Bottom, new(-230f, 70f), new(300f, 76f))), ShapeNames.Cross, Palette.Ink).Button;
         accept.OnClick.AddListener(dialog.Accept);
         later.OnClick.AddListener(dialog.Decline);
+        // The dialog's own keys: Enter gives the name, Escape puts it off.
+        GameScene.KeyHint(engine, accept.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Green);
+        GameScene.KeyHint(engine, later.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Ink, Palette.Card);
         return dialog;
     }
 }

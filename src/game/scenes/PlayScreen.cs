@@ -25,13 +25,13 @@ internal static class PlayScreen
 
         var back = IconButton(engine, play, "Back", ShapeNames.ArrowLeft, At(Anchors.TopLeft, new(64f, -64f), new(84f, 84f)), Palette.Card.WithAlpha(0.15f), Palette.Card);
         back.OnClick.AddListener(GameScene.Click);
-        back.OnClick.AddListener(panel.BackToMainMenu);
+        back.OnClick.AddListener(panel.PauseOrBack);
         GameScene.KeyHint(engine, back.SceneObject, "Esc", At(Anchors.Bottom, new(0f, -12f), new(54f, 26f)), Palette.Card, Palette.Night);
-        // Landscape: back, stars, category, score and sound in one row, the time bar under it, then the
-        // question card at the left with the 50/50 under it, and the answers in a column at the right.
-        // The row's category spans what the stars and the score leave free.
+        // Landscape: back, stars, the points' pop, score and sound in one row, the time bar under it, then
+        // the category over the question card at the left with the 50/50 under it, and the answers in a
+        // column at the right.
         panel.CategoryText = Text(engine, play, "Category", "", 40f, Palette.Gold,
-            Pin(Anchors.Top, new(0f, -44f), new(420f, 60f)).Wide(Across(1f, -34f, 60f, 345f) with { Position = new(55f, -34f) }), autoSize: (24f, 40f));
+            Pin(Anchors.Top, new(0f, -44f), new(420f, 60f)).Wide(Column(0f, 0.5f, 40f, 185f, 40f)), autoSize: (24f, 40f));
 
         // Stars at the left, the score at the right.
         var stars = new AnimationController[4];
@@ -41,14 +41,18 @@ internal static class PlayScreen
         var scoreBox = Add(engine, play, "ScoreBox", At(Anchors.TopRight, new(-110f, -178f), new(170f, 76f)).Wide(At(Anchors.TopRight, new(-200f, -64f), new(160f, 72f))), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 38f, raycast: false);
         panel.ScoreText = Text(engine, scoreBox, "Score", "0", 44f, Palette.Card, Fill, bold: true);
         panel.ScoreAnimator = ScoreAnimation(panel.ScoreText.SceneObject);
+        // The points of a right answer, "+0" too, pop beside the score.
+        panel.GainText = Text(engine, play, "Gain", "", 40f, Palette.Gold, At(Anchors.TopRight, new(-250f, -178f), new(120f, 60f)).Wide(At(Anchors.TopRight, new(-350f, -64f), new(120f, 60f))), bold: true);
+        panel.GainAnimator = GainAnimation(panel.GainText);
 
         var barBack = Add(engine, play, "TimeBarBack", Pin(Anchors.Top, new(0f, -236f), new(640f, 24f)).Wide(Across(1f, -134f, 18f, 40f)), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f, raycast: false);
         panel.ProgressImage = Add(engine, barBack, "TimeBar", Fill, Palette.Teal, ShapeNames.Rounded, 12f, raycast: false);
         panel.ProgressImage.FillMethod = FillMethod.Horizontal;
 
         var question = Group(engine, play, "Question", Fill);
+        panel.QuestionGroup = question.AddComponent<CanvasGroup>();
         // The entrance slides the card and the answers along x and ends at 0: both places keep x at 0.
-        var card = Add(engine, question, "Card", Pin(Anchors.Top, new(0f, -274f), new(660f, 276f)).Wide(Column(0f, 0.5f, 40f, 22f, 340f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
+        var card = Add(engine, question, "Card", Pin(Anchors.Top, new(0f, -274f), new(660f, 276f)).Wide(Column(0f, 0.5f, 40f, 2f, 300f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
         panel.QuestionText = Text(engine, card, "Text", "", 44f, Palette.Ink, Inset(new(34f, 26f)), autoSize: (24f, 46f));
 
         var answers = Group(engine, question, "Answers", Fill);
@@ -91,6 +95,15 @@ internal static class PlayScreen
             k.Back = back;
         });
         play.AddComponent<TimerTicks>(t => t.Panel = panel);
+        play.AddComponent<LastSecondsPulse>(l =>
+        {
+            l.Panel = panel;
+            l.Bar = barBack;
+            l.Fill = panel.ProgressImage;
+            l.Stars = [.. stars.Select(a => a.SceneObject.GetComponent<Image>()!)];
+        });
+        // Last, so it covers the whole screen.
+        PauseScreen.Build(engine, play, panel);
     }
 
     private static AnimationController Star(Engine engine, SceneObject play, PlayPanel panel, int index)
@@ -133,6 +146,21 @@ internal static class PlayScreen
         animator.AddState("Idle", new AnimationClip("ScoreIdle").Scale("", GameScene.Hold(1f)));
         animator.AddState("Pop", new AnimationClip("ScorePop").Scale("", AnimationCurve.Smooth((0f, 1f), (0.1f, 1.35f), (0.3f, 1f))));
         animator.AddAnyStateTransition("Pop").WhenTrigger(PlayPanel.IncreaseTriggerName).ToSelf();
+        animator.AddTransition("Pop", "Idle").AtExitTime();
+        animator.DefaultState = "Idle";
+        return animator;
+    }
+
+    /// <summary>Hidden at rest; on "Gain" it pops up, rises a little and fades.</summary>
+    private static AnimationController GainAnimation(RichTextLabel gain)
+    {
+        var ink = gain.Color;
+        var animator = gain.SceneObject.AddComponent<AnimationController>();
+        animator.AddState("Idle", new AnimationClip("GainIdle").Animate("", GameScene.Hold(0f), (_, a) => gain.Color = ink.WithAlpha(a)));
+        animator.AddState("Pop", new AnimationClip("GainPop")
+            .Scale("", AnimationCurve.Smooth((0f, 0.6f), (0.12f, 1.4f), (0.3f, 1f), (0.9f, 1f)))
+            .Animate("", AnimationCurve.Smooth((0f, 1f), (0.6f, 1f), (0.9f, 0f)), (_, a) => gain.Color = ink.WithAlpha(a)));
+        animator.AddAnyStateTransition("Pop").WhenTrigger(PlayPanel.GainTriggerName).ToSelf();
         animator.AddTransition("Pop", "Idle").AtExitTime();
         animator.DefaultState = "Idle";
         return animator;
@@ -208,7 +236,7 @@ internal static class PlayScreen
     }
 }
 
-/// <summary>Keyboard play: 1 to 4 answer, C asks for the 50/50, Escape goes back to the menu.</summary>
+/// <summary>Keyboard play: 1 to 4 answer, C asks for the 50/50, P or Escape pause (Escape goes back once the round has ended).</summary>
 internal sealed class RoundKeys : Component
 {
     public PlayPanel? Panel;
@@ -220,6 +248,9 @@ internal sealed class RoundKeys : Component
 
     protected override void OnFrame()
     {
+        // The pause's own keys act meanwhile.
+        if (Panel is { IsPaused: true })
+            return;
         for (var i = 0; i < Answers.Length && i < AnswerKeys.Length; i++)
         {
             if (GetKeyDown(AnswerKeys[i]) && Answers[i].IsActiveAndEnabled)
@@ -230,9 +261,84 @@ internal sealed class RoundKeys : Component
         }
 
         if (GetKeyDown(Key.C))
+        {
             Tip?.Press();
+        }
         else if (GetKeyDown(Key.Escape))
+        {
             Back?.Press();
+            // The pause it opens must not take the same press as its own "Continuar".
+            Engine.Input.Consume(Key.Escape);
+        }
+        else if (GetKeyDown(Key.P))
+        {
+            Panel?.Pause();
+            Engine.Input.Consume(Key.P);
+        }
+    }
+}
+
+/// <summary>
+/// The last five seconds of a question, seen as well as heard: the time bar and the stars still held
+/// beat once a second with the ticks, and the bar warms to red. On game time, so it stands still in a pause.
+/// </summary>
+internal sealed class LastSecondsPulse : Component
+{
+    public const float From = 5f;
+
+    public PlayPanel? Panel;
+    public Image? Bar;
+    public Image? Fill;
+    public Image[] Stars = [];
+
+    private Color _fillColor;
+    private bool _pulsing;
+
+    /// <summary>How far the beat is now, 0 at rest to 1 at its peak.</summary>
+    public float Beat { get; private set; }
+
+    protected override void OnCreated() => _fillColor = Fill?.Color ?? Color.White;
+
+    protected override void OnAfterFrame()
+    {
+        var left = Panel is { IsReady: true } p ? p.RemainingQuestionTime : float.MaxValue;
+        if (left > From || left <= 0f)
+        {
+            if (_pulsing)
+                Rest();
+            return;
+        }
+
+        _pulsing = true;
+        // A beat on every whole second, as the tick sounds, fading over the half second after it.
+        var sinceTick = MathF.Ceiling(left) - left;
+        Beat = Math.Clamp(1f - sinceTick * 2f, 0f, 1f);
+        var scale = 1f + 0.12f * Beat;
+        if (Bar is not null)
+            Bar.Transform.LocalScale = new System.Numerics.Vector3(1f, 1f + 0.6f * Beat, 1f);
+        if (Fill is not null)
+            Fill.Color = Color.Lerp(Palette.Red, _fillColor, Beat * 0.5f);
+        // The stars' own animations set their scale every frame; this comes after them.
+        for (var i = 0; i < Stars.Length && i < Panel!.RemainingStars; i++)
+            Stars[i].Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+    }
+
+    private void Rest()
+    {
+        _pulsing = false;
+        Beat = 0f;
+        if (Bar is not null)
+            Bar.Transform.LocalScale = System.Numerics.Vector3.One;
+        if (Fill is not null)
+            Fill.Color = _fillColor;
+        foreach (var star in Stars)
+            star.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_pulsing)
+            Rest();
     }
 }
 

@@ -35,15 +35,16 @@ internal static class ResultsScreen
         var big = Text(engine, results, "Score", "0", 150f, Palette.Card, Pin(Anchors.Top, new(0f, -200f), new(500f, 170f)).Wide(Column(0f, 0.45f, 30f, 190f, 150f)), bold: true);
         panel.PointsText = Text(engine, results, "Points", "puntos", 34f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Top, new(0f, -360f), new(400f, 50f)).Wide(Column(0f, 0.45f, 30f, 88f, 46f)));
 
-        var marker = Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)).Wide(At(new(0.225f, 0.5f), new(0f, 32f), new(400f, 60f)));
-        var high = Group(engine, results, "HighScore", marker);
+        var high = Group(engine, results, "HighScore", Pin(Anchors.Top, new(0f, -420f), new(600f, 70f)).Wide(At(new(0.225f, 0.5f), new(0f, 32f), new(400f, 60f))));
         Add(engine, high, "Trophy", At(Anchors.Left, new(90f, 0f), new(56f, 56f)).Wide(At(Anchors.Left, new(30f, 0f), new(56f, 56f))), Palette.Gold, ShapeNames.Trophy, raycast: false);
         Text(engine, high, "Text", "<b>¡Nuevo récord!</b>", 42f, Palette.Gold, Inset(new(60f, 0f), offset: new(40f, 0f)).Wide(Inset(new(35f, 0f), offset: new(30f, 0f))), autoSize: (28f, 42f));
-        var noHigh = Group(engine, results, "NoHighScore", marker);
-        var caption = Text(engine, noHigh, "Text", "Puntos de la ronda:", 32f, Palette.Card.WithAlpha(0.8f), At(Anchors.Center, new(-50f, 0f), new(400f, 60f)).Wide(At(Anchors.Center, new(-45f, 0f), new(300f, 60f))), autoSize: (22f, 32f));
+        var noHigh = Group(engine, results, "NoHighScore", Pin(Anchors.Top, new(0f, -410f), new(600f, 90f)).Wide(At(new(0.225f, 0.5f), new(0f, 20f), new(400f, 90f))));
+        var caption = Text(engine, noHigh, "Text", "Puntos de la ronda:", 32f, Palette.Card.WithAlpha(0.8f), At(Anchors.Top, new(-50f, -22f), new(400f, 44f)).Wide(At(Anchors.Top, new(-45f, -22f), new(300f, 44f))), autoSize: (22f, 32f));
         caption.HorizontalAlignment = HorizontalAlignment.Right;
-        var line = Text(engine, noHigh, "Value", "", 32f, Palette.Card, At(Anchors.Center, new(210f, 0f), new(100f, 60f)).Wide(At(Anchors.Center, new(165f, 0f), new(100f, 60f))), bold: true);
+        var line = Text(engine, noHigh, "Value", "", 32f, Palette.Card, At(Anchors.Top, new(210f, -22f), new(100f, 44f)).Wide(At(Anchors.Top, new(165f, -22f), new(100f, 44f))), bold: true);
         line.HorizontalAlignment = HorizontalAlignment.Left;
+        // The best the round did not beat, under its points.
+        panel.BestText = Text(engine, noHigh, "Best", "", 30f, Palette.Gold, At(Anchors.Bottom, new(0f, 20f), new(500f, 40f)).Wide(At(Anchors.Bottom, new(0f, 20f), new(400f, 40f))), bold: true);
         panel.HighScoreObject = high;
         panel.NoHighScoreObject = noHigh;
         panel.ScoreTexts = [big, line];
@@ -63,19 +64,19 @@ internal static class ResultsScreen
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, results);
         // Landscape: the three ways on stacked in the left column, under the score.
-        var playAgain = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)).Wide(At(new(0.225f, 0.5f), new(0f, -60f), new(400f, 104f))), ShapeNames.Play);
+        var playAgain = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)).Wide(At(new(0.225f, 0.5f), new(0f, -80f), new(400f, 104f))), ShapeNames.Play);
         panel.PlayAgainCaption = playAgain.Caption;
         var again = playAgain.Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
         // "Menú" shares its row with "Pregunta dudosa".
-        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(-180f, 170f), new(300f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -175f), new(300f, 96f))), ShapeNames.ArrowLeft).Button;
+        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(-180f, 170f), new(300f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -185f), new(300f, 96f))), ShapeNames.ArrowLeft).Button;
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
         GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Night);
         GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
 
-        var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -285f), new(340f, 96f))));
+        var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -290f), new(340f, 96f))));
         var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu, flag]);
         focus.Shortcuts = [Key.None, Key.None, Key.D];
         focus.Highlight = ring;
@@ -103,6 +104,8 @@ internal static class RateScreen
         var later = ButtonWith(engine, card.SceneObject, "Later", "Ahora no", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 50f), new(320f, 80f)), ShapeNames.Cross, Palette.Ink).Button;
         later.OnClick.AddListener(GameScene.Click);
         later.OnClick.AddListener(panel.Close);
+        GameScene.KeyHint(engine, yes.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, later.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Ink, Palette.Card);
         var focus = rate.AddComponent<KeyboardFocus>(f => f.Buttons = [yes, later]);
         focus.Highlight = ring;
         rate.AddComponent<EscapePresses>(e => e.Target = later);
@@ -110,15 +113,18 @@ internal static class RateScreen
     }
 }
 
-/// <summary>Escape presses a screen's way back.</summary>
+/// <summary>Escape presses a screen's way back; the press goes no further.</summary>
 internal sealed class EscapePresses : Component
 {
     public Button? Target;
 
     protected override void OnFrame()
     {
-        if (GetKeyDown(Key.Escape))
-            Target?.Press();
+        if (!GetKeyDown(Key.Escape))
+            return;
+        Target?.Press();
+        // What the press uncovers (the round under a pause) must not take the same Escape.
+        Engine.Input.Consume(Key.Escape);
     }
 }
 

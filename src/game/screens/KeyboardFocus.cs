@@ -36,6 +36,7 @@ internal sealed class KeyboardFocus : Component
             if (GetKeyDown(Shortcuts[i]) && Usable(Buttons[i]))
             {
                 Buttons[i].Press();
+                Engine.Input.Consume(Shortcuts[i]);
                 return;
             }
         }
@@ -45,7 +46,12 @@ internal sealed class KeyboardFocus : Component
         else if (GetKeyDown(Key.Up) || GetKeyDown(Key.Left))
             Move(-1);
         else if ((GetKeyDown(Key.Enter) || GetKeyDown(Key.Space)) && _focus < Buttons.Length && Usable(Buttons[_focus]))
+        {
             Buttons[_focus].Press();
+            // A press that closes this screen must not also press what it uncovers.
+            Engine.Input.Consume(Key.Enter);
+            Engine.Input.Consume(Key.Space);
+        }
     }
 
     protected override void OnAfterFrame()

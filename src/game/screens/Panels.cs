@@ -170,6 +170,11 @@ internal class ResultsPanel : UIBasePanel
 
     private bool _review;
 
+    /// <summary>The best to beat, shown beside a round that did not beat it.</summary>
+    public RichTextLabel? BestText;
+
+    public const string BestPrefix = "Tu récord: ";
+
     public void PrepareResults(string category, int score, bool isHighScore)
     {
         _review = false;
@@ -209,6 +214,13 @@ internal class ResultsPanel : UIBasePanel
             PointsText.Text = review ? ReviewResults.Unit : "puntos";
         if (PlayAgainCaption is not null)
             PlayAgainCaption.Text = "<b>" + (review ? ReviewResults.Again : "Jugar otra vez") + "</b>";
+    }
+
+    /// <summary>Fills "Tu récord: N" (shown with the no-new-best marker, so only when the round did not beat it).</summary>
+    public void ShowBest(int best)
+    {
+        if (BestText is not null)
+            BestText.Text = BestPrefix + best.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Fills the missed-question box: the sentence with its answer, and the player's answer or the timeout.</summary>

@@ -12,12 +12,16 @@ internal class LeaderboardPanel : Component, ILeaderboardScreen
 {
     public const int Shown = 10;
     public const string OfflineText = "Sin conexión";
+    public const string EmptyText = "Aún no hay puntuaciones";
     private const int NameColumns = 22;
 
     public SceneObject? Window;
     public Image[] Tabs = [];
     public Label[] Names = [];
     public Label[] Scores = [];
+
+    /// <summary>The bars behind rows, by row (null where a row has none): shown only behind a row with an entry.</summary>
+    public SceneObject?[] Rows = [];
     public Label? Own;
     public Label? Status;
     public IReadOnlyList<string> Boards = ScoreReport.Leaderboards;
@@ -110,8 +114,11 @@ internal class LeaderboardPanel : Component, ILeaderboardScreen
             Scores[i].Color = mine ? OwnRowColor : RowColor;
         }
 
+        // Empty bars read as a board with blank players: a row's bar shows only with its entry.
+        for (var i = 0; i < Rows.Length; i++)
+            Rows[i]?.SetActive(page is not null && i < page.Top.Count);
         if (Status is not null)
-            Status.Text = status ?? (page is { Top.Count: 0 } ? "Aún no hay puntuaciones en esta categoría." : "");
+            Status.Text = status ?? (page is { Top.Count: 0 } ? EmptyText : "");
         if (Own is not null)
         {
             Own.Text = page?.Player is { } own

@@ -13,25 +13,58 @@ public enum RuntimePlatform
 /// <summary>Opens an address in the user's browser or mail program.</summary>
 public interface IUrlOpener
 {
-    void Open(string url);
+    /// <summary>Opens <paramref name="url"/>; when that fails, now or later, calls <paramref name="failed"/> (on any thread) with the reason.</summary>
+    void Open(string url, Action<string> failed);
 }
 
-/// <summary>Hands the address to the desktop's opener as one argument; no shell is involved.</summary>
-internal sealed class DesktopUrlOpener : IUrlOpener
+/// <summary>Puts text on the system's clipboard, for the player to paste elsewhere.</summary>
+public interface IClipboard
 {
-    public void Open(string url)
+    /// <summary>Main thread only; false when the clipboard could not take it.</summary>
+    bool SetText(string text);
+}
+
+/// <summary>
+/// Hands the address to the desktop's opener as one argument; no shell is involved. An opener that
+/// is missing, or (on Linux and macOS) one that ends with an error, such as xdg-open finding no
+/// browser, is a failure; explorer.exe gives no useful exit code, so on Windows only a missing one is.
+/// </summary>
+internal sealed class DesktopUrlOpener(string? opener = null) : IUrlOpener
+{
+    private readonly string _opener = opener ?? (OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open");
+
+    public void Open(string url, Action<string> failed)
     {
-        var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
+        Process? process;
         try
         {
-            var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+            var info = new ProcessStartInfo(_opener) { UseShellExecute = false };
             info.ArgumentList.Add(url);
-            using var process = Process.Start(info);
+            process = Process.Start(info);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"Could not open {url}: {e.Message}");
+            failed(e.Message);
+            return;
         }
+
+        if (process is null)
+            return;
+        if (OperatingSystem.IsWindows())
+        {
+            process.Dispose();
+            return;
+        }
+
+        // Waited for without a thread: the opener may live as long as the browser it started.
+        _ = process.WaitForExitAsync().ContinueWith(_ =>
+        {
+            using (process)
+            {
+                if (process.ExitCode != 0)
+                    failed($"{_opener} ended with code {process.ExitCode}");
+            }
+        }, TaskScheduler.Default);
     }
 }
 
@@ -79,9 +112,16 @@ public sealed class Application(string version, RuntimePlatform platform, IUrlOp
     /// </summary>
     public string? AssetsRoot { get; set; }
 
+    /// <summary>The system's clipboard, where there is one (the window's); null elsewhere.</summary>
+    public IClipboard? Clipboard { get; set; }
+
+    /// <summary>An address that was allowed could not be opened (no browser, the opener failed); raised on any thread, after its warning.</summary>
+    public event Action<string>? UrlOpenFailed;
+
     /// <summary>
     /// Opens http, https and mailto addresses, and file addresses of pages shipped in
-    /// <see cref="AssetsRoot"/>; anything else is refused with a warning.
+    /// <see cref="AssetsRoot"/>; anything else is refused with a warning. An opener that fails says so
+    /// in the log and through <see cref="UrlOpenFailed"/>.
     /// </summary>
     public bool OpenUrl(string? url)
     {
@@ -94,7 +134,11 @@ public sealed class Application(string version, RuntimePlatform platform, IUrlOp
             return false;
         }
 
-        opener.Open(url);
+        opener.Open(url, reason =>
+        {
+            Log.Warning($"Could not open {url}: {reason}");
+            UrlOpenFailed?.Invoke(url);
+        });
         return true;
     }
 

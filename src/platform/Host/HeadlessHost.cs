@@ -1,11 +1,30 @@
 namespace Palabras.Platform;
 
-/// <summary>Records opened addresses instead of opening them.</summary>
+/// <summary>Records opened addresses instead of opening them; with <see cref="Failure"/> set, every open fails with it, as on a machine without a browser.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = [];
 
-    public void Open(string url) => Opened.Add(url);
+    public string? Failure { get; set; }
+
+    public void Open(string url, Action<string> failed)
+    {
+        Opened.Add(url);
+        if (Failure is { } reason)
+            failed(reason);
+    }
+}
+
+/// <summary>Keeps what was put on the clipboard.</summary>
+public sealed class RecordingClipboard : IClipboard
+{
+    public List<string> Texts { get; } = [];
+
+    public bool SetText(string text)
+    {
+        Texts.Add(text);
+        return true;
+    }
 }
 
 /// <summary>
@@ -40,12 +59,14 @@ public sealed partial class HeadlessHost : IDisposable
             Worker = Worker,
         };
         Engine = new Engine(configure is null ? options : configure(options));
+        Engine.App.Clipboard = Clipboard;
         Audio = new RecordingAudioOutput(Engine.Clock);
         Engine.Audio = Audio;
     }
 
     public Engine Engine { get; }
     public RecordingUrlOpener Urls { get; } = new();
+    public RecordingClipboard Clipboard { get; } = new();
 
     /// <summary>Holds the services' background work until the test releases it.</summary>
     public FakeWorker Worker { get; } = new();

@@ -61,6 +61,12 @@ public sealed class InputSystem
 
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
+    /// <summary>
+    /// Takes a press of this frame away from everyone who reads after: a key that closes a window must
+    /// not also act on what the close uncovers, nor one that opens a window on the window it opened.
+    /// </summary>
+    public void Consume(Key key) => _down.Remove(key);
+
     /// <summary>Whether any key went down this frame.</summary>
     public bool AnyKeyDown => _down.Count > 0;
 

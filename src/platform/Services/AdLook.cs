@@ -20,6 +20,13 @@ public sealed record AdLook
     /// <summary>The caption of an interstitial's call to action.</summary>
     public string CallToAction { get; init; } = "Play";
 
+    /// <summary>The call to action while the ad cannot be closed yet, with the whole seconds left.</summary>
+    public Func<int, string> CallToActionIn { get; init; } = seconds => $"Play ({seconds})";
+
+    /// <summary>The names of the keys the hints show: the one that presses the control in the ring, and the one that closes.</summary>
+    public string EnterKey { get; init; } = "Enter";
+    public string EscapeKey { get; init; } = "Esc";
+
     /// <summary>The line under a rewarded video once its reward is earned.</summary>
     public string RewardEarned { get; init; } = "Reward earned: the video can be closed.";
 
@@ -31,6 +38,9 @@ public sealed record AdLook
     public Color Ink { get; init; } = new(0.1f, 0.1f, 0.1f);
     public Color Night { get; init; } = new(0.05f, 0.05f, 0.08f);
     public Color Accent { get; init; } = new(0.3f, 0.5f, 0.9f);
+
+    /// <summary>The ring around the control the keyboard would press.</summary>
+    public Color Focus { get; init; } = new(0.96f, 0.78f, 0.37f);
 
     public static AdLook Plain { get; } = new();
 }

@@ -49,6 +49,10 @@ public sealed class AdPresenter : Component
     private Button _cardClose = null!;
     private Image _cardCross = null!;
     private Label _cardCountdown = null!;
+    private Button _cardPlay = null!;
+    private Label _cardPlayText = null!;
+    private Image _cardRing = null!;
+    private Image _videoRing = null!;
     private SceneObject _video = null!;
     private Image _videoIcon = null!;
     private Label _videoTitle = null!;
@@ -65,6 +69,8 @@ public sealed class AdPresenter : Component
     private double _since;
     private bool _earned;
     private bool _pausedBefore;
+    private int _focus;
+    private bool _ringShown;
 
     /// <summary>A full-screen ad is up, or asked for and awaiting the network.</summary>
     public bool IsOpen => _state != State.Idle;
@@ -76,6 +82,12 @@ public sealed class AdPresenter : Component
 
     /// <summary>The open rewarded video has run to its end.</summary>
     public bool RewardReached => _earned;
+
+    /// <summary>The control the keyboard would press (Enter, Space): the call to action or the close of a card, the close of a video.</summary>
+    public Button? FocusedControl => _state != State.Showing ? null : Controls()[Math.Min(_focus, Controls().Length - 1)];
+
+    /// <summary>Whether the ring over <see cref="FocusedControl"/> shows (once the arrows or Tab have been used).</summary>
+    public bool RingShown => _ringShown && _state == State.Showing;
 
     /// <summary>Whether the open ad's close control takes a click now.</summary>
     public bool CanClose => _state == State.Showing && (_kind == Kind.Rewarded ? true : _cardClose.Interactable);
@@ -120,6 +132,8 @@ public sealed class AdPresenter : Component
         _closed = closed;
         _since = PreciseClockTime;
         _earned = false;
+        _focus = 0;
+        _ringShown = false;
         _pausedBefore = Clock.GamePaused;
         Clock.GamePaused = true;
         Fill(kind, ad);
@@ -189,8 +203,70 @@ public sealed class AdPresenter : Component
                 break;
             case State.Showing:
                 Present();
+                Keys();
                 break;
         }
+    }
+
+    private Button[] Controls() => _kind == Kind.Rewarded ? [_videoClose] : [_cardPlay, _cardClose];
+
+    // The keyboard on a full-screen ad: the arrows and Tab move the ring over its controls, Enter or
+    // Space press the one in it, Escape closes. Keys close a card once it can be closed and a video
+    // only once its reward is earned (a video closed early earns nothing, which a key must not do by
+    // accident). A key used here goes no further, so what the close uncovers does not take it too.
+    private void Keys()
+    {
+        var input = Engine.Input;
+        if (input.Modal != _fullScreen)
+            return;
+        var controls = Controls();
+        var keysClose = _kind == Kind.Rewarded ? _earned : _cardClose.Interactable;
+        if (Down(Key.Tab) || Down(Key.Down) || Down(Key.Right))
+            MoveRing(+1, controls.Length);
+        else if (Down(Key.Up) || Down(Key.Left))
+            MoveRing(-1, controls.Length);
+        else if (Down(Key.Enter) || Down(Key.Space))
+        {
+            if (keysClose)
+                controls[Math.Min(_focus, controls.Length - 1)].Press();
+        }
+        else if (Down(Key.Escape) && keysClose)
+        {
+            Close();
+        }
+
+        bool Down(Key key)
+        {
+            if (!input.GetKeyDown(key))
+                return false;
+            input.Consume(key);
+            return true;
+        }
+    }
+
+    private void MoveRing(int step, int count)
+    {
+        if (_ringShown)
+            _focus = (_focus + step + count) % count;
+        _ringShown = true;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (_state != State.Showing)
+            return;
+        var ring = _kind == Kind.Rewarded ? _videoRing : _cardRing;
+        (_kind == Kind.Rewarded ? _cardRing : _videoRing).SceneObject.SetActive(false);
+        ring.SceneObject.SetActive(_ringShown);
+        if (!_ringShown || FocusedControl is not { } target)
+            return;
+        var t = target.Transform;
+        ring.Transform.Anchor = t.Anchor;
+        ring.Transform.Pivot = t.Pivot;
+        // Grown by 16 about the control's centre, whatever its pivot.
+        ring.Transform.AnchoredPosition = t.AnchoredPosition + (t.Pivot - new Vector2(0.5f, 0.5f)) * 16f;
+        ring.Transform.Size = t.Size + new Vector2(16f, 16f);
+        ring.CornerRadius = (t.Size.Y + 16f) / 2f;
     }
 
     // Deactivated or destroyed with an ad up (a scene that takes the overlay with it): the game must not stay paused.
@@ -222,10 +298,14 @@ public sealed class AdPresenter : Component
         var remaining = _settings.InterstitialCloseDelay - elapsed;
         var closable = remaining <= 0f;
         _cardClose.Interactable = closable;
+        _cardPlay.Interactable = closable;
         _cardCross.SceneObject.SetActive(closable);
         _cardCountdown.SceneObject.SetActive(!closable);
+        var seconds = (int)MathF.Ceiling(remaining);
+        // The call to action closes the ad too: until it can, it says how long is left.
+        _cardPlayText.Text = closable ? _look.CallToAction : _look.CallToActionIn(seconds);
         if (!closable)
-            _cardCountdown.Text = ((int)MathF.Ceiling(remaining)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _cardCountdown.Text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void Finish(bool raise)
@@ -262,6 +342,8 @@ public sealed class AdPresenter : Component
         _cardIcon.Sprite = ad.Shape;
         _cardIcon.Color = ad.Color;
         _cardClose.Interactable = false;
+        _cardPlay.Interactable = false;
+        _cardPlayText.Text = _look.CallToActionIn((int)MathF.Ceiling(_settings.InterstitialCloseDelay));
     }
 
     private static string Describe(Kind kind) => kind switch
@@ -327,13 +409,20 @@ public sealed class AdPresenter : Component
         _cardIcon.Thickness = 18f;
         _cardTitle = Text(engine, "Title", _card, "", 46f, ink, Pin(Anchors.Top, new(0f, -420f), new(540f, 120f)).Wide(Pin(Anchors.TopRight, new(-40f, -120f), new(480f, 120f))), autoSize: (26f, 46f), bold: true);
         _cardBody = Text(engine, "Body", _card, "", 32f, ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -560f), new(520f, 200f)).Wide(Pin(Anchors.TopRight, new(-40f, -250f), new(480f, 170f))));
-        var cta = Picture(engine, "Play", _card, accent, ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 50f), new(380f, 96f)).Wide(Pin(Anchors.BottomRight, new(-90f, 50f), new(380f, 96f))), radius: 48f);
-        Text(engine, "Text", cta.SceneObject, _look.CallToAction, 36f, paper, Placement.Fill, bold: true);
+        // Made before the controls, so the keyboard's ring is drawn behind them as an edge.
+        _cardRing = Picture(engine, "Focus", _card, _look.Focus, ShapeNames.Rounded, Placement.Default, radius: 56f);
+        _cardRing.SceneObject.SetActive(false);
+        var cta = Picture(engine, "Play", _card, accent, ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 50f), new(380f, 96f)).Wide(Pin(Anchors.BottomRight, new(-90f, 50f), new(380f, 96f))), radius: 48f, raycast: true);
+        _cardPlay = cta.SceneObject.AddComponent<Button>(b => b.Interactable = false);
+        _cardPlay.OnClick.AddListener(Close);
+        _cardPlayText = Text(engine, "Text", cta.SceneObject, _look.CallToAction, 36f, paper, Inset(new(60f, 0f), offset: new(-20f, 0f)), autoSize: (22f, 36f), bold: true);
+        KeyHint(engine, cta.SceneObject, _look.EnterKey, At(Anchors.Right, new(-46f, 0f), new(70f, 30f)), paper, accent);
         var close = Picture(engine, "Close", _card, ink, ShapeNames.Circle, At(Anchors.TopRight, new(-30f, -30f), new(84f, 84f)).Wide(At(Anchors.TopRight, new(-52f, -52f), new(84f, 84f))), raycast: true);
         _cardClose = close.SceneObject.AddComponent<Button>(b => b.Interactable = false);
         _cardClose.OnClick.AddListener(Close);
         _cardCross = Picture(engine, "Cross", close.SceneObject, paper, ShapeNames.Cross, Inset(new(22f, 22f)));
         _cardCountdown = Text(engine, "Countdown", close.SceneObject, "3", 36f, paper, Placement.Fill, bold: true);
+        KeyHint(engine, close.SceneObject, _look.EscapeKey, At(Anchors.Bottom, new(0f, -14f), new(54f, 26f)), paper, ink);
 
         // The rewarded "video": a dark screen with a moving picture, its progress and a close control at any time.
         var video = Picture(engine, "Rewarded", _fullScreen, night, ShapeNames.Rounded, At(Anchors.Center, new(0f, 0f), new(680f, 1160f)).Wide(At(Anchors.Center, new(0f, 0f), new(860f, 660f))), radius: 30f);
@@ -351,10 +440,20 @@ public sealed class AdPresenter : Component
         _progress.FillMethod = FillMethod.Horizontal;
         _progress.FillAmount = 0f;
         _videoRemaining = Text(engine, "Remaining", _video, "", 26f, paper.WithAlpha(0.8f), Pin(Anchors.Bottom, new(0f, 60f), new(620f, 70f)).Wide(Pin(Anchors.Bottom, new(0f, 36f), new(620f, 70f))));
+        _videoRing = Picture(engine, "Focus", _video, _look.Focus, ShapeNames.Rounded, Placement.Default, radius: 50f);
+        _videoRing.SceneObject.SetActive(false);
         var videoClose = Picture(engine, "Close", _video, paper.WithAlpha(0.2f), ShapeNames.Circle, At(Anchors.TopRight, new(-56f, -56f), new(84f, 84f)), raycast: true);
         _videoClose = videoClose.SceneObject.AddComponent<Button>();
         _videoClose.OnClick.AddListener(Close);
         Picture(engine, "Cross", videoClose.SceneObject, paper, ShapeNames.Cross, Inset(new(22f, 22f)));
+        KeyHint(engine, videoClose.SceneObject, _look.EscapeKey, At(Anchors.Bottom, new(0f, -14f), new(54f, 26f)), paper, night);
+    }
+
+    // A key's name in a small pill at a corner of a control.
+    private static void KeyHint(Engine engine, SceneObject parent, string key, Placement place, Color back, Color ink)
+    {
+        var pill = Picture(engine, "Key", parent, back, ShapeNames.Rounded, place, radius: 13f);
+        Text(engine, "Text", pill.SceneObject, key, 20f, ink, Placement.Fill, autoSize: (12f, 20f), bold: true);
     }
 
     private Strip BuildStrip(LocalBannerView view)

@@ -16,6 +16,9 @@ public sealed class LocalAdNetwork : IAdNetwork
     public const string TestBannerUnit = "ca-app-pub-3940256099942544/6300978111";
     public const string TestInterstitialUnit = "ca-app-pub-3940256099942544/1033173712";
 
+    /// <summary>The extra of a request that keeps house ads of that topic off the ad it loads.</summary>
+    public const string ExcludeTopicExtra = "exclude_topic";
+
     private static readonly HashSet<string> TestUnits = new(StringComparer.Ordinal) { TestRewardedUnit, TestBannerUnit, TestInterstitialUnit };
 
     private readonly Lock _gate = new();
@@ -72,11 +75,20 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new LocalBannerView(this, adUnitId, size, position);
 
-    /// <summary>The next house ad, in turn.</summary>
-    internal HouseAd NextHouseAd()
+    /// <summary>The next house ad, in turn, passing over those of <paramref name="excludedTopic"/> (unless every one is of it).</summary>
+    internal HouseAd NextHouseAd(string? excludedTopic = null)
     {
         lock (_gate)
+        {
+            for (var tries = 0; tries < _houseAds.Length; tries++)
+            {
+                var ad = _houseAds[_nextHouseAd++ % _houseAds.Length];
+                if (excludedTopic is null || ad.Topic != excludedTopic)
+                    return ad;
+            }
+
             return _houseAds[_nextHouseAd++ % _houseAds.Length];
+        }
     }
 
     /// <summary>Starts a load: after the latency, on the worker, <paramref name="filled"/> or <paramref name="failed"/> with the network's message.</summary>
@@ -272,9 +284,17 @@ internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId, A
             return;
         }
 
+        request.Extras.TryGetValue(LocalAdNetwork.ExcludeTopicExtra, out var excluded);
+        // Loading again replaces what the strip shows: the old content goes at once.
+        if (Content is not null)
+        {
+            Content = null;
+            Refresh();
+        }
+
         network.Load(AdUnitId, () =>
         {
-            var content = network.NextHouseAd();
+            var content = network.NextHouseAd(excluded);
             network.Engine.MainThread.Post(() =>
             {
                 Content = content;

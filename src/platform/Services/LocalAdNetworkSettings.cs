@@ -1,7 +1,10 @@
 namespace Palabras.Platform;
 
-/// <summary>One of the network's own house ads: a title, a line of text, a shape and a colour.</summary>
-public sealed record HouseAd(string Title, string Body, string Shape, Color Color);
+/// <summary>
+/// One of the network's own house ads: a title, a line of text, a shape and a colour; and the topic
+/// it advertises, if any, which a request can keep off its ad (<see cref="LocalAdNetwork.ExcludeTopicExtra"/>).
+/// </summary>
+public sealed record HouseAd(string Title, string Body, string Shape, Color Color, string? Topic = null);
 
 /// <summary>
 /// How the local ad network behaves: the "AdNetwork" object of the settings file. A value of the
@@ -52,7 +55,8 @@ public sealed class LocalAdNetworkSettings
         {
             var bar = text.IndexOf('|');
             var look = builtIn[i % builtIn.Count];
-            return bar < 0 ? look with { Title = text, Body = "" } : look with { Title = text[..bar].Trim(), Body = text[(bar + 1)..].Trim() };
+            // A text of the settings' own advertises what it says, not the topic of the look it borrows.
+            return bar < 0 ? look with { Title = text, Body = "", Topic = null } : look with { Title = text[..bar].Trim(), Body = text[(bar + 1)..].Trim(), Topic = null };
         }).ToArray();
     }
 

@@ -18,7 +18,7 @@ public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const float DefaultSeconds = 1500f;
 
-    private static readonly Key[] Keys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.C, Key.Escape, Key.Enter, Key.Space, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right];
+    private static readonly Key[] Keys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.C, Key.P, Key.M, Key.Escape, Key.Enter, Key.Space, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right];
 
     public static TheoryData<int> Seeds()
     {
@@ -195,6 +195,10 @@ public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
             Rule(!Active("Canvas/Rate") || results, $"frame {frame}: the rate prompt is open without the results");
 
             var fading = Active("Canvas/Fade");
+            // The game's clock stands still only under the pause or a full-screen ad, never behind another screen.
+            var paused = Active("Canvas/Game/Play/Pause");
+            Rule(!paused || play, $"frame {frame}: the pause is up without the play screen");
+            Rule(_host.Clock.GamePaused == (paused || Active("AdOverlay/FullScreen")), $"frame {frame}: the game clock is {(_host.Clock.GamePaused ? "stopped" : "running")} with the pause {(paused ? "up" : "down")}");
             if (menu && !fading && GameData.GetSoundVolume() > 0)
                 Rule(SoundManager.Instance!.HeardVolume > 0f, $"frame {frame}: the menu is silent with sound on");
 

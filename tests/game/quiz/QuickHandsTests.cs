@@ -97,6 +97,7 @@ public sealed class QuickHandsTests : IDisposable
     {
         StartRound();
         _host.Click("Canvas/Game/Play/Back");
+        _host.Click("Canvas/Game/Play/Pause/Card/Leave");
         Assert.True(Settled());
         Assert.True(Open("Canvas/Menu"));
 

@@ -307,7 +307,12 @@ public sealed class RoundTests : IDisposable
         WaitForNextQuestion();
         Assert.Equal(6, Play.Score);
 
+        // Escape pauses; Tab and Enter on the pause's ring pick "Salir al menú".
         _host.PressKey(Key.Escape);
+        Assert.True(Play.IsPaused);
+        _host.PressKey(Key.Tab);
+        _host.PressKey(Key.Down);
+        _host.PressKey(Key.Enter);
         Assert.True(_host.RunUntil(() => _host.Find("Canvas/Menu").ActiveSelf && !Play.SceneObject.ActiveInHierarchy, maxFrames: 120));
         Assert.False(_host.Engine.App.QuitRequested);
         // The best is stored only at the end of a round: leaving stores nothing.

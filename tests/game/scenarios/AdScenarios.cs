@@ -134,7 +134,7 @@ public sealed class AdScenarios
         p.StartRound(0);
         Assert.True(p.BannerUp);
         Assert.Single(p.Ads.Banners);
-        p.Click(Player.Play + "/Back");
+        p.LeaveRound();
         p.UntilSettled(Player.Menu);
         Assert.False(p.BannerUp);
         p.StartRound(0);

@@ -37,7 +37,10 @@ public sealed class HouseAdScenarios
         Assert.Equal("Anuncio", p.Text(Full + "/Interstitial/Tag/Text"));
         Assert.NotEqual("", p.Text(Full + "/Interstitial/Title"));
         Assert.NotEqual("", p.Text(Full + "/Interstitial/Body"));
-        Assert.Equal("¡A jugar!", p.Text(Full + "/Interstitial/Play/Text"));
+        // The call to action says how long is left until it can close the ad.
+        Assert.Equal("¡A jugar! (3)", p.Text(Full + "/Interstitial/Play/Text"));
+        Assert.Equal("Intro", p.Text(Full + "/Interstitial/Play/Key/Text"));
+        Assert.Equal("Esc", p.Text(Full + "/Interstitial/Close/Key/Text"));
 
         // 3, 2, 1 on the close control; a click on it meanwhile does nothing.
         Assert.Equal("3", p.Text(Full + "/Interstitial/Close/Countdown"));
@@ -46,8 +49,10 @@ public sealed class HouseAdScenarios
         Assert.True(network.IsShowingFullScreen);
         p.RunFor(1f);
         Assert.Equal("2", p.Text(Full + "/Interstitial/Close/Countdown"));
+        Assert.Equal("¡A jugar! (2)", p.Text(Full + "/Interstitial/Play/Text"));
         p.Until(() => p.Shown(Full + "/Interstitial/Close/Cross"), "the close cross", frames: 300);
         Assert.False(p.Shown(Full + "/Interstitial/Close/Countdown"));
+        Assert.Equal("¡A jugar!", p.Text(Full + "/Interstitial/Play/Text"));
         p.Click(Full + "/Interstitial/Close");
         p.Release();
         Assert.False(network.IsShowingFullScreen);
@@ -83,6 +88,95 @@ public sealed class HouseAdScenarios
         p.Step(2);
         Assert.False(p.Shown(Full));
         Assert.Equal(2, p.AnswersShown().Count);
+    }
+
+    // Up to the card of an interstitial, over the second question.
+    private static (Player, LocalAdNetwork) Interstitial()
+    {
+        var p = Desktop();
+        var network = Network(p);
+        p.StartRound(0);
+        p.Release();
+        p.RunFor(5.5f);
+        p.Click(Player.AnswerPath(p.RightButton(0)));
+        p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && network.Presenter.IsShowing, "the card", frames: 600);
+        return (p, network);
+    }
+
+    private static bool Paused(Player p) => p.Host.Find<PlayPanel>(Player.Play).IsPaused;
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Escape)]
+    public void A_key_closes_an_interstitial_once_it_can_be_closed_and_goes_no_further(Key key)
+    {
+        var (p, network) = Interstitial();
+        using var _ = p;
+        // Before the close control counts down, the key does nothing.
+        p.Press(key);
+        Assert.True(network.IsShowingFullScreen);
+        p.RunFor(3.2f);
+        p.Press(key);
+        p.Release();
+        Assert.False(network.IsShowingFullScreen);
+        // The Escape that closed the ad did not also pause the round beneath.
+        p.Step(5);
+        Assert.False(Paused(p));
+        p.UntilReady();
+    }
+
+    [Fact]
+    public void The_call_to_action_closes_the_interstitial_once_it_can_and_the_ring_reaches_both_controls()
+    {
+        var (p, network) = Interstitial();
+        using var _ = p;
+        var presenter = network.Presenter;
+        p.Click(Full + "/Interstitial/Play");
+        Assert.True(network.IsShowingFullScreen);
+        Assert.False(presenter.RingShown);
+        p.Press(Key.Tab);
+        Assert.True(presenter.RingShown);
+        Assert.True(p.Shown(Full + "/Interstitial/Focus"));
+        Assert.Equal("Play", presenter.FocusedControl!.Name);
+        Assert.True(p.Rings(Full + "/Interstitial/Focus", Full + "/Interstitial/Play"));
+        p.Press(Key.Tab);
+        Assert.Equal("Close", presenter.FocusedControl!.Name);
+        p.Press(Key.Left);
+        Assert.Equal("Play", presenter.FocusedControl!.Name);
+        p.RunFor(3.2f);
+        p.Click(Full + "/Interstitial/Play");
+        p.Release();
+        Assert.False(network.IsShowingFullScreen);
+        p.UntilReady();
+    }
+
+    [Fact]
+    public void Keys_close_a_rewarded_video_only_once_it_has_finished_and_Enter_then_gives_the_reward_as_a_click_does()
+    {
+        using var p = Desktop();
+        var network = Network(p);
+        p.StartRound(3);
+        p.Release();
+        p.Press(Key.C);
+        p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && network.Presenter.IsShowing, "the video", frames: 600);
+        Assert.Equal("Esc", p.Text(Full + "/Rewarded/Close/Key/Text"));
+        p.Press(Key.Tab);
+        Assert.True(p.Shown(Full + "/Rewarded/Focus"));
+        Assert.Equal("Close", network.Presenter.FocusedControl!.Name);
+        // Halfway: neither Enter nor Escape throws the reward away.
+        p.RunFor((float)p.Settings["AdNetwork"]!["RewardedDuration"]! / 2f);
+        p.Press(Key.Enter);
+        p.Press(Key.Escape);
+        Assert.True(network.IsShowingFullScreen);
+        p.RunFor((float)p.Settings["AdNetwork"]!["RewardedDuration"]! / 2f + 0.2f);
+        p.Press(Key.Enter);
+        p.Release();
+        p.Step(2);
+        Assert.False(p.Shown(Full));
+        Assert.Equal(2, p.AnswersShown().Count);
+        Assert.Contains("REWARDED VIDEO WATCHED", p.Host.Lines(LogLevel.Warning));
+        Assert.False(Paused(p));
     }
 
     [Fact]

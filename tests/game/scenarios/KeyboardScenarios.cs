@@ -14,10 +14,7 @@ public sealed class KeyboardScenarios
     {
         if (!p.Shown(ring))
             return null;
-        // The ring stands around its button: the same centre, 8 more on each side.
-        var at = UiLayout.LocalRect(p.Host.Find(ring).Transform);
-        return buttons.Single(b => UiLayout.LocalRect(p.Host.Find(b).Transform) is var r
-            && Vector2.Distance(r.Center, at.Center) < 0.01f && Vector2.Distance(r.Size + new Vector2(16f, 16f), at.Size) < 0.01f);
+        return buttons.Single(b => p.Rings(ring, b));
     }
 
     [Fact]
@@ -68,7 +65,7 @@ public sealed class KeyboardScenarios
     [InlineData(Key.D2, 1)]
     [InlineData(Key.D3, 2)]
     [InlineData(Key.D4, 3)]
-    public void A_number_on_the_menu_starts_its_category_and_numbers_answer_and_Escape_leaves_without_quitting(Key key, int category)
+    public void A_number_on_the_menu_starts_its_category_and_numbers_answer_and_Escape_then_M_leaves_without_quitting(Key key, int category)
     {
         using var p = new Player();
         p.Press(key);
@@ -79,7 +76,10 @@ public sealed class KeyboardScenarios
         p.UntilNextQuestion(question);
         Assert.Equal("6", p.Text(Player.Play + "/ScoreBox/Score"));
 
+        // Escape pauses the round; M on the pause leaves it.
         p.Press(Key.Escape);
+        Assert.True(p.Shown(Player.Pause));
+        p.Press(Key.M);
         p.UntilSettled(Player.Menu);
         Assert.False(p.Shown(Player.Play));
         Assert.False(p.Host.Engine.App.QuitRequested);
@@ -196,7 +196,14 @@ public sealed class KeyboardScenarios
         p.Press(Key.Tab);
         Assert.Equal(Player.Consent + "/Accept", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel"));
         p.Press(Key.Down);
-        Assert.Equal(Player.Consent + "/Cancel", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel"));
+        Assert.Equal(Player.Consent + "/Cancel", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel", Player.Consent + "/Policy"));
+        // The ring reaches the policy too; Enter there opens it and leaves the window up.
+        p.Press(Key.Down);
+        Assert.Equal(Player.Consent + "/Policy", Ringed(p, ring, Player.Consent + "/Accept", Player.Consent + "/Cancel", Player.Consent + "/Policy"));
+        p.Press(Key.Enter);
+        Assert.Single(p.Host.Urls.Opened);
+        Assert.True(p.Shown(Player.Consent));
+        p.Press(Key.Up);
         p.Press(Key.Enter);
         Assert.False(p.Shown(Player.Consent));
         Assert.Equal(1, p.Host.Prefs.GetInt(GDPR.ShownKey));

@@ -63,12 +63,60 @@ public sealed class LeaderboardScenarios
         p.Click(Card + "/Definiciones");
         p.Release();
         Assert.Equal("", Row(p, 0));
-        Assert.Equal("Aún no hay puntuaciones en esta categoría.", p.Text(Card + "/Status"));
+        Assert.Equal(LeaderboardPanel.EmptyText, p.Text(Card + "/Status"));
 
         // Closed, the menu takes clicks again.
         p.Click(Card + "/Close");
         Assert.False(p.Shown(Player.Board));
         p.StartRound(1);
+    }
+
+    [Fact]
+    public void A_new_player_s_board_says_there_are_no_scores_yet_with_no_empty_bars()
+    {
+        using var p = new Player();
+        p.Click(Player.Menu + "/Leaderboards");
+        p.Release();
+        Assert.Equal(LeaderboardPanel.EmptyText, p.Text(Card + "/Status"));
+        Assert.Equal("Aún no hay puntuaciones", LeaderboardPanel.EmptyText);
+        Assert.All(Enumerable.Range(0, LeaderboardPanel.Shown).Where(i => i % 2 == 0), i => Assert.False(p.Shown($"{Card}/Row{i}")));
+        Assert.All(Enumerable.Range(0, LeaderboardPanel.Shown), i => Assert.Equal("", Row(p, i)));
+
+        // With scores, the bars come back behind the rows that have one.
+        p.Click(Card + "/Close");
+        p.Host.GameServices().Database.SubmitScore("Gramatica", "luis", 30, DateTimeOffset.UtcNow);
+        p.Click(Player.Menu + "/Leaderboards");
+        p.Release();
+        Assert.True(p.Shown(Card + "/Row0"));
+        Assert.False(p.Shown(Card + "/Row2"));
+    }
+
+    [Fact]
+    public void The_ring_runs_over_the_tabs_and_the_close_and_numbers_pick_a_tab()
+    {
+        using var p = SignedIn();
+        p.Click(Player.Menu + "/Leaderboards");
+        p.Release();
+        var ring = Card + "/Focus";
+        Assert.False(p.Shown(ring));
+        p.Press(Key.Tab);
+        Assert.True(p.Rings(ring, Card + "/Gramatica"));
+        p.Press(Key.Right);
+        p.Press(Key.Enter);
+        Assert.Equal(1, p.Host.Find<LeaderboardPanel>("Canvas/LeaderboardScreen").Tab);
+        p.Press(Key.D4);
+        Assert.Equal(3, p.Host.Find<LeaderboardPanel>("Canvas/LeaderboardScreen").Tab);
+        Assert.Equal("4", p.Text(Card + "/Definiciones/Key/Text").Replace("<b>", "", StringComparison.Ordinal).Replace("</b>", "", StringComparison.Ordinal));
+        p.Press(Key.Tab);
+        p.Press(Key.Tab);
+        p.Press(Key.Tab);
+        Assert.True(p.Rings(ring, Card + "/Close"));
+        p.Press(Key.Space);
+        Assert.False(p.Shown(Player.Board));
+        // The Space that closed the board pressed nothing on the menu.
+        p.RunFor(1f);
+        Assert.False(p.Shown(Player.Wait));
+        Assert.False(p.Shown(Player.Menu + "/Focus"));
     }
 
     [Fact]
@@ -85,7 +133,7 @@ public sealed class LeaderboardScenarios
         Assert.Equal("", Row(p, 0));
         Assert.Equal("Cargando…", p.Text(Card + "/Status"));
         p.Release();
-        Assert.Equal("Aún no hay puntuaciones en esta categoría.", p.Text(Card + "/Status"));
+        Assert.Equal(LeaderboardPanel.EmptyText, p.Text(Card + "/Status"));
 
         // Nor one that comes after the screen was closed: it opens again on the tab last chosen.
         p.Click(Card + "/Gramatica");

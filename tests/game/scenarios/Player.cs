@@ -25,6 +25,7 @@ internal sealed class Player : IDisposable
     public const string Consent = "Canvas/Consent/Window";
     public const string Board = "Canvas/LeaderboardScreen/Window";
     public const string Question = Play + "/Question/Card/Text";
+    public const string Pause = Play + "/Pause";
 
     public static readonly string[] Boards = ["Gramatica", "Sinonimos", "Antonimos", "Definiciones"];
 
@@ -70,7 +71,8 @@ internal sealed class Player : IDisposable
         Host.StepFrames(3);
         // Sign-in and the analytics check finish on the worker.
         Release();
-        if (accept)
+        // A notice answered in an earlier session is not shown again: a click there would land on the menu.
+        if (accept && Shown(Consent))
         {
             Click(Consent + "/Accept");
             Host.StepFrames(2);
@@ -118,6 +120,10 @@ internal sealed class Player : IDisposable
     public Image Image(string path) => Host.Find<Image>(path);
 
     public bool Fading => Host.Find("Canvas/Fade").ActiveSelf;
+
+    /// <summary>Whether the focus ring at <paramref name="ring"/> shows, centred on <paramref name="button"/>.</summary>
+    public bool Rings(string ring, string button) =>
+        Shown(ring) && System.Numerics.Vector2.Distance(UiLayout.ScreenCenter(Host.Find(ring).Transform), UiLayout.ScreenCenter(Host.Find(button).Transform)) < 0.5f;
 
     // What the player does.
     public void Click(string path) => Host.Click(path);
@@ -203,6 +209,14 @@ internal sealed class Player : IDisposable
     public int Heard(string sound) => Host.Audio.Names.Count(n => n == sound);
 
     public int Best(int category) => Host.Prefs.GetInt($"Category_{category}");
+
+    /// <summary>Leaves a running round as a player does: the back arrow pauses it, "Salir al menú" leaves.</summary>
+    public void LeaveRound()
+    {
+        Click(Play + "/Back");
+        Assert.True(Shown(Pause), "the back arrow did not pause the round; " + State());
+        Click(Pause + "/Card/Leave");
+    }
 
     /// <summary>From the menu (settled) to the first ready question of a category, by its button.</summary>
     public void StartRound(int category)

@@ -177,7 +177,7 @@ public sealed class RoundScenarios
         var question = p.Text(Player.Question);
         p.Click(Player.AnswerPath(p.RightButton(1)));
         p.UntilNextQuestion(question);
-        p.Click(Player.Play + "/Back");
+        p.LeaveRound();
         p.UntilSettled(Player.Menu);
         p.StartRound(2);
         Assert.Equal("0", Score(p));

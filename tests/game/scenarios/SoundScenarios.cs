@@ -77,7 +77,7 @@ public sealed class SoundScenarios
         var music = p.Host.Audio.Playing.Where(v => v.Loop).ToList();
         Assert.NotEmpty(music);
         Assert.All(music, v => Assert.Equal(0f, v.HeardVolume));
-        p.Click(Player.Play + "/Back");
+        p.LeaveRound();
         p.UntilSettled(Player.Menu);
         p.Click("Canvas/Sound");
         Assert.Equal(1, p.Host.Prefs.GetInt("SoundVolume", 0));
@@ -99,7 +99,7 @@ public sealed class SoundScenarios
             var effects = first.Host.Audio.Voices.Where(v => v.Clip.Name is "acierto" or "estrella_ganada").ToList();
             Assert.Equal(5, effects.Count);
             Assert.All(effects, v => Assert.Equal(1f, v.HeardVolume));
-            first.Click(Player.Play + "/Back");
+            first.LeaveRound();
             first.UntilSettled(Player.Menu);
             first.Click("Canvas/Sound");
         }

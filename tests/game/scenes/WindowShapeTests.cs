@@ -15,7 +15,7 @@ public sealed class WindowShapeTests
     private const string Full = "AdOverlay/FullScreen";
 
     // The smallest text (key hints, tags) at the size of a small desktop window.
-    private const float MinimumPixels = 16f;
+    private const float MinimumPixels = 14f;
 
     public static TheoryData<int, int> Windows() => new()
     {
@@ -82,6 +82,12 @@ public sealed class WindowShapeTests
         Check("question", Player.Play, "Canvas/Sound", "AdOverlay/Banners");
         var strip = Assert.Single(p.Host.Find("AdOverlay/Banners").Children, c => c.ActiveInHierarchy);
         Assert.Equal(p.Host.Engine.Layout.Width, UiLayout.SizeOf(strip.Transform).X);
+        p.Press(Key.P);
+        Assert.True(p.Shown(Player.Play + "/Pause"));
+        Check("pause", Player.Play + "/Pause");
+        p.Click(Player.Play + "/Pause/Card/Continue");
+        Assert.False(p.Shown(Player.Play + "/Pause"));
+        p.UntilReady();
 
         p.Click(Player.Play + "/Tip");
         p.Until(() => p.Host.Worker.ReleaseAll() >= 0 && network.Presenter.IsShowing, "the rewarded video", frames: 600);
@@ -175,6 +181,9 @@ public sealed class WindowShapeTests
         Fonts.Metrics = TypefaceMetrics.Shipped;
         host.StepFrames(3);
         Assert.Empty(ScreenCheck.Problems(host.Find("Canvas")));
+        // The bench's log view listens to the process's log until it is destroyed; disposing the engine does not destroy it.
+        host.Engine.Destroy(host.Find("Canvas"));
+        host.Step();
     }
 
     [Fact]

@@ -29,6 +29,42 @@ public sealed class LaunchTests : IDisposable
         Assert.Null(_host.Engine.Find("Canvas/Logo"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_or_a_key_after_the_jingle_began_skips_to_the_game_scene_once(bool click)
+    {
+        var loads = new List<string>();
+        _host.Engine.SceneLoaded += loads.Add;
+        SceneRegistry.Register(_host.Engine);
+        _host.Load(SceneRegistry.Launch);
+
+        // Before the jingle, neither skips.
+        _host.RunFor(LaunchScene.JingleAt - 0.15f);
+        Skip();
+        Assert.Equal(SceneRegistry.Launch, _host.Engine.ActiveSceneName);
+
+        _host.RunFor(0.2f);
+        Assert.Equal([SoundLibrary.Jingle], _host.Audio.Names);
+        Skip();
+        _host.Step();
+        Assert.Equal(SceneRegistry.Game, _host.Engine.ActiveSceneName);
+        Assert.Contains("Launch animation skipped.", _host.Lines(LogLevel.Info));
+        // Well past the animation's own end, and more presses: still the one hand-over.
+        Skip();
+        _host.RunFor(LaunchScene.Length);
+        Assert.Equal([SceneRegistry.Launch, SceneRegistry.Game], loads);
+        Assert.False(_host.Engine.App.QuitRequested);
+
+        void Skip()
+        {
+            if (click)
+                _host.Click(360f, 640f);
+            else
+                _host.PressKey(Key.Space);
+        }
+    }
+
     [Fact]
     public void A_game_scene_that_is_slow_to_come_is_still_asked_for_once()
     {

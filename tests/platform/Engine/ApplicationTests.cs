@@ -187,4 +187,28 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(["INFO: SHOWING INTERSTITIAL", "WARNING: aviso", "ERROR: FIREBASE EVENT: ENVIADO"], File.ReadAllLines(path));
         Assert.Equal(4, _host.LogLines.Count);
     }
+
+    // How the desktop's opener ends: missing, failing as xdg-open does without a browser, or fine.
+    [Theory]
+    [InlineData("/nonexistent/xdg-open", true)]
+    [InlineData("false", true)]
+    [InlineData("true", false)]
+    public async Task An_opener_that_is_missing_or_fails_is_reported_with_its_log_line(string opener, bool fails)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var failed = new TaskCompletionSource<string>();
+        var app = new Application("1", RuntimePlatform.Desktop, new DesktopUrlOpener(opener), "ES");
+        app.UrlOpenFailed += url => failed.TrySetResult(url);
+
+        Assert.True(app.OpenUrl("https://example.org/valorar"));
+        // A good opener reports nothing: give a failing one as long as it would need on a loaded machine.
+        var done = await Task.WhenAny(failed.Task, Task.Delay(TimeSpan.FromSeconds(fails ? 60 : 3)));
+        Assert.Equal(fails, done == failed.Task);
+        if (fails)
+        {
+            Assert.Equal("https://example.org/valorar", await failed.Task);
+            Assert.Contains(_host.Lines(LogLevel.Warning), l => l.StartsWith("Could not open https://example.org/valorar: ", StringComparison.Ordinal));
+        }
+    }
 }
