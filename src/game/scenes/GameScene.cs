@@ -142,7 +142,7 @@ internal static class GameScene
     public static void Click() => SoundManager.Instance?.Play(SoundLibrary.Click);
 
     /// <summary>A small key hint ("1", "Esc") in a pill at a corner of a control; its text fits the pill, up to <paramref name="largest"/>.</summary>
-    public static RichTextLabel KeyHint(Engine engine, SceneObject parent, string key, Placement place, Color back, Color ink, float largest = 22f)
+    public static RichTextLabel KeyHint(Engine engine, SceneObject parent, string key, Arranged place, Color back, Color ink, float largest = 22f)
     {
         var pill = Add(engine, parent, "Key", place, back, ShapeNames.Rounded, 14f, raycast: false);
         return Text(engine, pill, "Text", "<b>" + key + "</b>", 22f, ink, Fill, autoSize: (12f, largest));

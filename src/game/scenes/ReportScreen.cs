@@ -57,7 +57,7 @@ internal static class ReportScreen
         var built = ButtonWith(engine, results, "Report", ReportButton.Caption, Palette.Card.WithAlpha(0.16f), place, ShapeNames.Tip);
         var notice = Text(engine, results, "ReportNotice", "", 22f, Palette.Card.WithAlpha(0.8f), Pin(Anchors.Bottom, new(0f, 34f), new(660f, 76f)).Wide(Column(0.45f, 1f, 30f, -315f, 60f)), autoSize: (16f, 22f));
         notice.SceneObject.SetActive(false);
-        GameScene.KeyHint(engine, built.Button.SceneObject, "D", At(Anchors.TopRight, new(-40f, -14f), new(34f, 28f)), Palette.Card, Palette.Night);
+        GameScene.KeyHint(engine, built.Button.SceneObject, "D", At(Anchors.TopRight, new(-40f, -14f), new(34f, 28f)).Wide(At(Anchors.TopRight, new(-40f, 0f), new(34f, 28f))), Palette.Card, Palette.Night);
         var control = built.Button.SceneObject.AddComponent<ReportButton>(r =>
         {
             r.Button = built.Button;

@@ -63,20 +63,21 @@ internal static class ResultsScreen
 
         // Before the buttons, so the focus ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, results);
-        // Landscape: the three ways on stacked in the left column, under the score.
-        var playAgain = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)).Wide(At(new(0.225f, 0.5f), new(0f, -80f), new(400f, 104f))), ShapeNames.Play);
+        // Landscape: the three ways on stacked in the left column, under the score; lower than in the
+        // column, so that each caption keeps to one line, their key hints on their top edges.
+        var playAgain = ButtonWith(engine, results, "PlayAgain", "Jugar otra vez", Palette.Coral, At(Anchors.Bottom, new(0f, 284f), new(520f, 110f)).Wide(At(new(0.225f, 0.5f), new(0f, -75f), new(400f, 64f))), ShapeNames.Play);
         panel.PlayAgainCaption = playAgain.Caption;
         var again = playAgain.Button;
         again.OnClick.AddListener(GameScene.Click);
         again.OnClick.AddListener(panel.PlayAgain);
         // "Menú" shares its row with "Pregunta dudosa".
-        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(-180f, 170f), new(300f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -185f), new(300f, 96f))), ShapeNames.ArrowLeft).Button;
+        var menu = ButtonWith(engine, results, "Menu", "Menú", Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(-180f, 170f), new(300f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -165f), new(300f, 64f))), ShapeNames.ArrowLeft).Button;
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
-        GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Night);
-        GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)).Wide(At(Anchors.TopRight, new(-44f, 0f), new(54f, 28f))), Palette.Card, Palette.Night);
+        GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)).Wide(At(Anchors.TopRight, new(-56f, 0f), new(78f, 28f))), Palette.Card, Palette.Coral);
 
-        var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -290f), new(340f, 96f))));
+        var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -255f), new(400f, 64f))));
         var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu, flag]);
         focus.Shortcuts = [Key.None, Key.None, Key.D];
         focus.Highlight = ring;
