@@ -36,6 +36,10 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     // Long enough for a loaded machine's window manager or X server to give the window its size.
     private static readonly TimeSpan WholeFramesAtStart = TimeSpan.FromSeconds(2);
 
+    // PALABRAS_MEMORY_AT=SECONDS prints where the memory is at that time of the run.
+    private static readonly double? MemoryAt = double.TryParse(Environment.GetEnvironmentVariable("PALABRAS_MEMORY_AT"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : null;
+    private bool _memoryReported;
+
     public PalabrasGame(Options options)
     {
         _options = options;
@@ -68,6 +72,20 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _fontsAndScene = fontsAndScene;
     }
 
+    /// <summary>Raised on the main thread once the second frame is on screen: for work that can wait for the first frames.</summary>
+    public event Action? FirstFramesShown;
+
+    // Once; also after a second without two frames on screen (a window started minimised).
+    private void RaiseFirstFramesShown()
+    {
+        if (_firstFramesRaised)
+            return;
+        _firstFramesRaised = true;
+        FirstFramesShown?.Invoke();
+    }
+
+    private bool _firstFramesRaised;
+
     /// <summary>Frames run so far, drawn or (nothing having changed) not.</summary>
     public int DrawnFrames => _drawnFrames;
 
@@ -82,6 +100,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _sdl = SdlEvents.Create();
         WindowIcon.Apply(Window.Handle);
         _fonts = _fontsAndScene.GetAwaiter().GetResult();
+        StartupTrace.Mark("worker's part of the first frame awaited");
         _running = _starting;
         _renderer = new UiRenderer(GraphicsDevice, _fonts.Regular, _fonts.Bold);
         _running.Drawing += DrawFrame;
@@ -125,6 +144,15 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             _renderer!.RequestRepaint();
 
         StartupTrace.Mark("update");
+        if (!_firstFramesRaised && _wall.Elapsed.TotalSeconds >= 1.0)
+            RaiseFirstFramesShown();
+        if (MemoryAt is { } at && _wall.Elapsed.TotalSeconds >= at && !_memoryReported)
+        {
+            _memoryReported = true;
+            foreach (var line in MemoryReport.Lines($"{at} s", _fonts, _renderer))
+                Console.Error.WriteLine(line);
+        }
+
         _renderer!.BeginFrame();
         FeedInput();
         if (QuitKeys.Pressed(Keyboard.GetState()) is { } combination)
@@ -218,8 +246,13 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _renderer?.Presented();
         _presentedFrames++;
         StartupTrace.Presented(_presentedFrames);
+        if (_presentedFrames <= 2)
+            StartupTrace.Mark(_presentedFrames == 1 ? "presented 1" : "presented 2");
         if (_presentedFrames == 2)
-            StartupTrace.Dump();
+        {
+            StartupTrace.Dump(() => MemoryReport.Lines("frame 2", _fonts, _renderer));
+            RaiseFirstFramesShown();
+        }
     }
 
     // Without a vertical retrace to wait for (a virtual display), frames would spin as fast as the CPU

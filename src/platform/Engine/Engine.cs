@@ -287,8 +287,14 @@ public sealed class Engine : IDisposable
         Current = this;
         Clock.Advance(seconds);
         _phase++;
+        // The first frames of a traced start say where their time goes.
+        var marking = _phase <= 2 && StartupMarks.Sink is not null;
         MainThread.RunPending();
+        if (marking)
+            StartupMarks.Mark("tick: main-thread work (scene objects created)");
         RunStarts();
+        if (marking)
+            StartupMarks.Mark("tick: components started");
         Input.BeginFrame(this);
 
         _physicsDebt += Clock.DeltaTime;
@@ -316,6 +322,8 @@ public sealed class Engine : IDisposable
         }
 
         StepRoutines(endOfFrame: false);
+        if (marking)
+            StartupMarks.Mark("tick: frame and routines");
 
         Snapshot();
         foreach (var c in _pass)
@@ -324,6 +332,8 @@ public sealed class Engine : IDisposable
                 c.DeliverAfterFrame();
         }
 
+        if (marking)
+            StartupMarks.Mark("tick: after frame (layout)");
         Drawing?.Invoke();
         StepRoutines(endOfFrame: true);
         RunDestruction();
