@@ -31,6 +31,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private int _drawnFrames;
     private int _presentedFrames;
     private long _loops;
+    private int _updates;
     private bool _wasMinimised;
     private bool _screenshotTaken;
     // Long enough for a loaded machine's window manager or X server to give the window its size.
@@ -159,6 +160,15 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             RunningEngine.App.Quit($"{combination} pressed");
         RunningEngine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         StartupTrace.Mark("ticked");
+        StartupTrace.AfterFrame(() => MemoryReport.Lines("the third frame of a scene", _fonts, _renderer));
+        // MonoGame draws nothing after its first update: the first frame, drawn, is presented here
+        // rather than a frame later.
+        if (++_updates == 1 && _renderer.FrameReady && !ScreenshotDue())
+        {
+            GraphicsDevice.Present();
+            AfterPresent();
+        }
+
         // A quit key, a scene, or a signal handler on another thread asked: this ends as the close button does.
         if (RunningEngine.App.QuitRequested)
             Exit();
@@ -243,6 +253,11 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        AfterPresent();
+    }
+
+    private void AfterPresent()
+    {
         _renderer?.Presented();
         _presentedFrames++;
         StartupTrace.Presented(_presentedFrames);
@@ -253,6 +268,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             StartupTrace.Dump(() => MemoryReport.Lines("frame 2", _fonts, _renderer));
             RaiseFirstFramesShown();
         }
+
     }
 
     // Without a vertical retrace to wait for (a virtual display), frames would spin as fast as the CPU

@@ -5,7 +5,8 @@ namespace Palabras.Desktop;
 
 /// <summary>
 /// Timestamps of the start-up phases, printed to standard error at the second frame when
-/// PALABRAS_TRACE=1: milliseconds since the process started, thread, bytes allocated so far.
+/// PALABRAS_TRACE=1: milliseconds since the process started, thread, bytes allocated so far. A scene
+/// loaded later (the game scene after the launch) is traced the same way, to its third frame on screen.
 /// </summary>
 internal static class StartupTrace
 {
@@ -17,7 +18,29 @@ internal static class StartupTrace
     public static void Attach()
     {
         if (On)
-            StartupMarks.Sink = Mark;
+            StartupMarks.Sink = EngineMark;
+    }
+
+    private static bool _recording = On;
+    private static int _switchFramesLeft;
+
+    private static void EngineMark(string what)
+    {
+        if (!_recording && what.StartsWith(StartupMarks.SceneLoad, StringComparison.Ordinal))
+        {
+            _count = 0;
+            _recording = true;
+            _switchFramesLeft = 4;
+        }
+
+        Mark(what);
+    }
+
+    /// <summary>A frame ran: the end of a scene load's trace, three frames after it.</summary>
+    public static void AfterFrame(Func<IEnumerable<string>>? memory)
+    {
+        if (_switchFramesLeft > 0 && --_switchFramesLeft == 0)
+            Dump(memory);
     }
 
     /// <summary>Marks <paramref name="what"/> and hands <paramref name="value"/> on: for the end of a task.</summary>
@@ -29,11 +52,13 @@ internal static class StartupTrace
 
     public static void Mark(string what)
     {
-        if (!On)
+        if (!_recording)
             return;
         var i = Interlocked.Increment(ref _count) - 1;
         if (i < Marks.Length)
             Marks[i] = (Stopwatch.GetTimestamp(), what, Environment.CurrentManagedThreadId, GC.GetTotalAllocatedBytes());
+        else
+            _count = Marks.Length;
     }
 
     private static readonly bool Stamps = Environment.GetEnvironmentVariable("PALABRAS_PRESENT_STAMPS") == "1";
@@ -73,6 +98,9 @@ internal static class StartupTrace
     // The first seconds after the first frame: the longest time between two frames, printed once as
     // "worst frame MS at S" (seconds since the process started) when they are over.
     private const double EarlySeconds = 10.0;
+
+    // Each frame longer than this in those seconds is printed too, as "slow frame MS at S".
+    private const double SlowFrameMs = 33.0;
     private static long _lastLoop;
     private static double _worstMs;
     private static double _worstAt;
@@ -81,7 +109,7 @@ internal static class StartupTrace
 
     private static void WatchEarlyFrames(long now)
     {
-        if (_worstPrinted || _presents == 0)
+        if (_worstPrinted || _presents == 0 || _lastLoop == 0)
         {
             _lastLoop = now;
             return;
@@ -100,6 +128,8 @@ internal static class StartupTrace
 
         if (ms > _worstMs)
             (_worstMs, _worstAt) = (ms, at);
+        if (ms > SlowFrameMs)
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"slow frame {ms:0.0} at {at:0.00}"));
     }
 
     private static long UnixNanoseconds => (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100;
@@ -133,6 +163,8 @@ internal static class StartupTrace
             foreach (var line in memory())
                 Console.Error.WriteLine(line);
         }
+
+        _recording = false;
     }
 
     private static int MainThread;

@@ -6,6 +6,9 @@ namespace Palabras.Platform;
 /// </summary>
 public static class StartupMarks
 {
+    /// <summary>What a mark of a scene loaded during the frames starts with, followed by the scene's name.</summary>
+    public const string SceneLoad = "scene load: ";
+
     public static Action<string>? Sink { get; set; }
 
     public static void Mark(string what) => Sink?.Invoke(what);
