@@ -33,7 +33,8 @@ public class ScreenFrameBenchmarks
         _host.Load(SceneRegistry.Game);
         foreach (var name in SoundLibrary.EffectNames.Concat(SoundLibrary.MusicNames))
             SoundLibrary.Get(name);
-        _host.StepFrames(60);
+        // Long enough for the menu music, made on a worker, to have started.
+        _host.StepFrames(300);
         _play = _host.Find<PlayPanel>("Canvas/Game/Play");
         if (Screen == "menu")
             return;

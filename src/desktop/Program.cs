@@ -139,6 +139,8 @@ internal static class Program
             // The worker would otherwise wait idle for the graphics device: it does part of the first frame's work.
             UiRenderer.PrepareLabels(engine);
             StartupTrace.Mark("labels laid out");
+            SceneRegistry.PrepareBuilt(engine);
+            StartupTrace.Mark("flight paths built");
             ShapeRasterizer.Warm();
             fonts.Metrics.WarmRasterizer();
             StartupTrace.Mark("first frame prepared");
