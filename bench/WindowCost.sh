@@ -7,7 +7,9 @@
 #   CPU       share of one core (user + system ticks from /proc/PID/stat) over SECONDS seconds: the menu
 #             at rest, the play screen at rest (reached with the key "1", the first category's shortcut),
 #             and minimised (xdotool windowunmap), against the empty window clearing at 60 frames a
-#             second and drawing one full-window texture at 60 frames a second.
+#             second and drawing one full-window texture at 60 frames a second;
+#   stalls    the longest time between two frames in the first ten seconds after the first frame (the
+#             launch, the game scene taking over, the menu), from the game's "worst frame" line.
 # MODES lists the builds to measure: "run" (the Debug build `dotnet run` makes), "release" (plain Release
 # build), "publish" (self-contained ReadyToRun publish for linux-x64, as the win-x64 archive ships),
 # "aot" (Native AOT publish for linux-x64, as the linux-x64 archive ships).
@@ -148,7 +150,8 @@ measure_mode() {
     t4=$(now_ns); min_cpu=$(cpu "$pid"); t5=$(now_ns)
     xdotool windowmap "$gid"
     wait $timed || true
-    local game_mem menu_fps play_fps min_fps
+    local game_mem menu_fps play_fps min_fps worst
+    worst=$(awk '$1 == "worst" && $2 == "frame" {printf "%s ms at %s s", $3, $5}' "$stats")
     game_mem=$(awk '{printf "%.1f", $1 / 1024}' <(tail -1 "$work/time-game"))
     menu_fps=$(fps_between "$stats" "$t0" "$t1")
     play_fps=$(fps_between "$stats" "$t2" "$t3")
@@ -165,6 +168,7 @@ measure_mode() {
     printf '%-34s %12s %12s %8.2f\n' "CPU at rest, menu (fps $menu_fps)" "$menu_cpu" "$tex_cpu" "$(echo "$menu_cpu / $tex_cpu" | bc -l)"
     printf '%-34s %12s %12s %8.2f\n' "CPU at rest, play (fps $play_fps)" "$play_cpu" "$tex_cpu" "$(echo "$play_cpu / $tex_cpu" | bc -l)"
     printf '%-34s %12s\n' "CPU minimised (fps $min_fps)" "$min_cpu"
+    printf '%-34s %s (aim: at most 50 ms)\n' "worst frame, first 10 s" "${worst:-not reported}"
     echo "(the empty window's CPU figures under Palabras are one full-window texture at 60 fps)"
 }
 

@@ -7,11 +7,14 @@ using Microsoft.Xna.Framework.Graphics;
 // --texture     draws one texture over the whole window every frame: the floor of a frame at rest;
 // --fps N       frames at a fixed rate of N a second (default: as fast as the presents allow);
 // --seconds S   runs S seconds instead of two frames (for CPU measurements).
+// PALABRAS_TRACE=1 prints the game's start-up marks that apply to it (window created, graphics device
+// ready, first frame on screen), in milliseconds since the process started.
 var sprite = args.Contains("--sprite");
 var texture = args.Contains("--texture");
 var fps = Option(args, "--fps");
 var seconds = Option(args, "--seconds");
 using var game = new EmptyWindow(sprite, texture, fps, seconds);
+EmptyWindow.Mark("window created");
 game.Run();
 
 static double? Option(string[] args, string name)
@@ -43,8 +46,17 @@ internal sealed class EmptyWindow : Game
         Window.Title = "Empty";
     }
 
+    private static readonly bool Tracing = Environment.GetEnvironmentVariable("PALABRAS_TRACE") == "1";
+
+    public static void Mark(string what)
+    {
+        if (Tracing)
+            Console.Error.WriteLine($"{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds,7:0.0} ms  {what}");
+    }
+
     protected override void LoadContent()
     {
+        Mark("load content");
         if (!_sprite && !_texture)
             return;
         _batch = new SpriteBatch(GraphicsDevice);
@@ -86,6 +98,8 @@ internal sealed class EmptyWindow : Game
         base.EndDraw();
         if (Environment.GetEnvironmentVariable("PALABRAS_PRESENT_STAMPS") == "1" && _frames <= 2)
             Console.Error.WriteLine($"presented {_frames} {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}");
+        if (_frames <= 2)
+            Mark($"presented {_frames}");
     }
 
     protected override void UnloadContent()

@@ -31,10 +31,15 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private int _drawnFrames;
     private int _presentedFrames;
     private long _loops;
+    private int _updates;
     private bool _wasMinimised;
     private bool _screenshotTaken;
     // Long enough for a loaded machine's window manager or X server to give the window its size.
     private static readonly TimeSpan WholeFramesAtStart = TimeSpan.FromSeconds(2);
+
+    // PALABRAS_MEMORY_AT=SECONDS prints where the memory is at that time of the run.
+    private static readonly double? MemoryAt = double.TryParse(Environment.GetEnvironmentVariable("PALABRAS_MEMORY_AT"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : null;
+    private bool _memoryReported;
 
     public PalabrasGame(Options options)
     {
@@ -68,6 +73,20 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _fontsAndScene = fontsAndScene;
     }
 
+    /// <summary>Raised on the main thread once the second frame is on screen: for work that can wait for the first frames.</summary>
+    public event Action? FirstFramesShown;
+
+    // Once; also after a second without two frames on screen (a window started minimised).
+    private void RaiseFirstFramesShown()
+    {
+        if (_firstFramesRaised)
+            return;
+        _firstFramesRaised = true;
+        FirstFramesShown?.Invoke();
+    }
+
+    private bool _firstFramesRaised;
+
     /// <summary>Frames run so far, drawn or (nothing having changed) not.</summary>
     public int DrawnFrames => _drawnFrames;
 
@@ -82,6 +101,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         _sdl = SdlEvents.Create();
         WindowIcon.Apply(Window.Handle);
         _fonts = _fontsAndScene.GetAwaiter().GetResult();
+        StartupTrace.Mark("worker's part of the first frame awaited");
         _running = _starting;
         _renderer = new UiRenderer(GraphicsDevice, _fonts.Regular, _fonts.Bold);
         _running.Drawing += DrawFrame;
@@ -125,6 +145,15 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             _renderer!.RequestRepaint();
 
         StartupTrace.Mark("update");
+        if (!_firstFramesRaised && _wall.Elapsed.TotalSeconds >= 1.0)
+            RaiseFirstFramesShown();
+        if (MemoryAt is { } at && _wall.Elapsed.TotalSeconds >= at && !_memoryReported)
+        {
+            _memoryReported = true;
+            foreach (var line in MemoryReport.Lines($"{at} s", _fonts, _renderer))
+                Console.Error.WriteLine(line);
+        }
+
         // The window's shape chooses the arrangement: a turn re-places the screens before this frame's input.
         RunningEngine.Layout.SetWindow(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _renderer!.BeginFrame();
@@ -133,6 +162,15 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
             RunningEngine.App.Quit($"{combination} pressed");
         RunningEngine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         StartupTrace.Mark("ticked");
+        StartupTrace.AfterFrame(() => MemoryReport.Lines("the third frame of a scene", _fonts, _renderer));
+        // MonoGame draws nothing after its first update: the first frame, drawn, is presented here
+        // rather than a frame later.
+        if (++_updates == 1 && _renderer.FrameReady && !ScreenshotDue())
+        {
+            GraphicsDevice.Present();
+            AfterPresent();
+        }
+
         // A quit key, a scene, or a signal handler on another thread asked: this ends as the close button does.
         if (RunningEngine.App.QuitRequested)
             Exit();
@@ -220,11 +258,22 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        AfterPresent();
+    }
+
+    private void AfterPresent()
+    {
         _renderer?.Presented();
         _presentedFrames++;
         StartupTrace.Presented(_presentedFrames);
+        if (_presentedFrames <= 2)
+            StartupTrace.Mark(_presentedFrames == 1 ? "presented 1" : "presented 2");
         if (_presentedFrames == 2)
-            StartupTrace.Dump();
+        {
+            StartupTrace.Dump(() => MemoryReport.Lines("frame 2", _fonts, _renderer));
+            RaiseFirstFramesShown();
+        }
+
     }
 
     // Without a vertical retrace to wait for (a virtual display), frames would spin as fast as the CPU

@@ -10,6 +10,7 @@ internal static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        StartupTrace.Attach();
         // Before anything reads a culture: a malformed locale would abort the runtime.
         LocaleGuard.Apply();
         SdlLibrary.Register();
@@ -48,8 +49,8 @@ internal static class Program
         var desktop = DesktopSettings.Load(DesktopSettings.AssetsDir, settingsErrors);
         var font = options.Font ?? NullIfEmpty(desktop.Font);
         var boldFontFile = options.BoldFont ?? NullIfEmpty(desktop.BoldFont) ?? font;
-        var regularFont = Task.Run(() => FontLocator.Load(font, bold: false));
-        var boldFont = Task.Run(() => FontLocator.Load(boldFontFile, bold: true));
+        var regularFont = Task.Run(() => StartupTrace.Marked(FontLocator.Load(font, bold: false), "regular font read"));
+        var boldFont = Task.Run(() => StartupTrace.Marked(FontLocator.Load(boldFontFile, bold: true), "bold font read"));
         var mainThread = Environment.CurrentManagedThreadId;
 
         // One game per data folder: a second one says so, in the window and here, and touches nothing.
@@ -136,17 +137,22 @@ internal static class Program
         {
             var fonts = new GameFonts(regular, bold);
             Fonts.Metrics = fonts.Metrics;
+            StartupTrace.Mark("font systems made");
             engine.LoadSceneNow(scene);
             StartupTrace.Mark("scene built");
-            // The launch lasts long enough to make every sound the game scene wants.
-            _ = SoundLibrary.WarmInBackground();
             // The worker would otherwise wait idle for the graphics device: it does part of the first frame's work.
             UiRenderer.PrepareLabels(engine);
+            StartupTrace.Mark("labels laid out");
+            SceneRegistry.PrepareBuilt(engine);
+            StartupTrace.Mark("flight paths built");
             ShapeRasterizer.Warm();
             fonts.Metrics.WarmRasterizer();
             StartupTrace.Mark("first frame prepared");
             return fonts;
         }));
+        // The launch lasts long enough to make every sound the game scene wants; made once the first
+        // frames are on screen, the synthesis neither delays them nor adds its buffers to their memory.
+        game.FirstFramesShown += () => _ = SoundLibrary.WarmInBackground();
         game.Run();
         engine.Prefs.Save();
         return game.ScreenshotError is null ? 0 : 1;
@@ -180,6 +186,7 @@ internal static class Program
                 Engine.Services.LeaderboardServer = server;
             _audio = new MonoGameAudioOutput();
             _audio.OpenDeviceInBackground();
+            MemoryReport.Audio = _audio;
             Engine.Audio = _audio;
             Engine.Content.Expect([DesktopSettings.Section]);
             SceneRegistry.Register(Engine);

@@ -33,6 +33,20 @@ internal sealed class ShapeCache(GraphicsDevice device) : IDisposable
 
     public Texture2D this[ShapeKey key] => _shapes[key];
 
+    public int Count => _shapes.Count;
+
+    /// <summary>Bytes of the cached textures (four a pixel).</summary>
+    public long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var key in _shapes.Keys)
+                bytes += (long)key.Width * key.Height * 4;
+            return bytes;
+        }
+    }
+
     /// <summary>Drops every texture once there are too many (a window resized again and again).</summary>
     public void TrimIfFull()
     {

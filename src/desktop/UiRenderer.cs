@@ -83,6 +83,7 @@ internal sealed class UiRenderer : IDisposable
     {
         _device = device;
         _batch = new SpriteBatch(device);
+        StartupTrace.Mark("sprite batch made (its shaders loaded)");
         _regular = regular;
         _bold = bold;
         _white = new Texture2D(device, 1, 1);
@@ -92,6 +93,12 @@ internal sealed class UiRenderer : IDisposable
     }
 
     public static readonly XnaColor Letterbox = new(18, 20, 28);
+
+    public int ShapeCount => _shapes.Count;
+
+    public long ShapeBytes => _shapes.Bytes;
+
+    public long FrameBytes => _frame is null ? 0 : (long)_frame.Width * _frame.Height * 4;
 
     /// <summary>Pixels per canvas unit, and where the canvas's top-left corner lies in the window.</summary>
     public static (float Scale, XnaVector2 Offset) Fit(Vector2 canvas, int width, int height)
@@ -181,6 +188,7 @@ internal sealed class UiRenderer : IDisposable
         StartupTrace.Mark("text and shapes batched");
         _device.SetRenderTarget(null);
         CopyToWindow();
+        StartupTrace.Mark("copied to the window");
         _frameDrawn = true;
         return true;
     }

@@ -5,13 +5,19 @@ namespace Palabras.Desktop.Audio;
 
 /// <summary>
 /// Plays clips through MonoGame's OpenAL sound effects. Each clip becomes one sound effect, made on
-/// its first play and kept; each play is an instance of it. Without an audio device the first play
+/// its first play and kept; each play is an instance of it. A voice that ended and was released by
+/// its source is kept with its instance and played again for the same clip, so a frame that plays an
+/// effect allocates nothing once the clip has played before. Without an audio device the first play
 /// writes one warning and everything after plays silently.
 /// </summary>
 internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<SoundClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _voices = [];
+    private readonly List<Voice> _idle = [];
+
+    // Idle voices kept for reuse at most; a burst beyond it gives its instances back.
+    private const int MaxIdle = 32;
     private float _master = 1f;
     private bool _silent;
     private bool _limitWarned;
@@ -37,6 +43,9 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             }
         });
 
+    /// <summary>Bytes of the sound buffers handed to OpenAL so far.</summary>
+    public long BufferBytes { get; private set; }
+
     /// <summary>True once the output has given up on the device.</summary>
     public bool IsSilent => _silent;
 
@@ -52,12 +61,15 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
                 opening.GetAwaiter().GetResult();
             }
 
-            var instance = Effect(clip).CreateInstance();
-            instance.IsLooped = loop;
-            instance.Pitch = ToOctaves(pitch);
-            var voice = new Voice(this, instance, clip.Length, loop, pitch, volume);
-            instance.Play();
             Prune();
+            var voice = Reusable(clip);
+            if (voice is null)
+            {
+                var instance = Effect(clip).CreateInstance();
+                voice = new Voice(this, instance, clip);
+            }
+
+            voice.Start(loop, pitch, volume);
             _voices.Add(voice);
             return voice;
         }
@@ -93,6 +105,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
         effect = new SoundEffect(bytes, clip.SampleRate, AudioChannels.Mono) { Name = clip.Name };
         _effects[clip] = effect;
+        BufferBytes += bytes.Length;
         return effect;
     }
 
@@ -108,15 +121,34 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    private Voice? Reusable(SoundClip clip)
+    {
+        for (var i = _idle.Count - 1; i >= 0; i--)
+        {
+            var voice = _idle[i];
+            if (ReferenceEquals(voice.Clip, clip))
+            {
+                _idle.RemoveAt(i);
+                return voice;
+            }
+        }
+
+        return null;
+    }
+
+    // Voices that ended and that their source let go of wait, with their instance, for the next play of their clip.
     private void Prune()
     {
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_voices[i].Ended)
-            {
-                _voices[i].Dispose();
-                _voices.RemoveAt(i);
-            }
+            var voice = _voices[i];
+            if (!voice.Released || !voice.Ended)
+                continue;
+            _voices.RemoveAt(i);
+            if (voice.Disposed || _idle.Count >= MaxIdle)
+                voice.Dispose();
+            else
+                _idle.Add(voice);
         }
     }
 
@@ -130,6 +162,9 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         foreach (var v in _voices)
             v.Dispose();
         _voices.Clear();
+        foreach (var v in _idle)
+            v.Dispose();
+        _idle.Clear();
         foreach (var e in _effects.Values)
             e.Dispose();
         _effects.Clear();
@@ -144,22 +179,43 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         private readonly MonoGameAudioOutput _output;
         private readonly SoundEffectInstance _instance;
         private readonly float _length;
-        private readonly bool _loop;
-        private readonly System.Diagnostics.Stopwatch _running = System.Diagnostics.Stopwatch.StartNew();
+        private readonly System.Diagnostics.Stopwatch _running = new();
+        private bool _loop;
         private double _played;
         private float _rate;
         private float _volume;
 
-        public Voice(MonoGameAudioOutput output, SoundEffectInstance instance, float length, bool loop, float pitch, float volume)
+        public Voice(MonoGameAudioOutput output, SoundEffectInstance instance, SoundClip clip)
         {
             _output = output;
             _instance = instance;
-            _length = length;
+            Clip = clip;
+            _length = clip.Length;
+        }
+
+        public SoundClip Clip { get; }
+
+        /// <summary>Its source is done with it.</summary>
+        public bool Released { get; private set; }
+
+        public bool Disposed => _instance.IsDisposed;
+
+        /// <summary>Plays the instance from the start, new or played before.</summary>
+        public void Start(bool loop, float pitch, float volume)
+        {
+            Released = false;
             _loop = loop;
-            _rate = MathF.Pow(2f, ToOctaves(pitch));
+            _played = 0;
+            _instance.IsLooped = loop;
+            _instance.Pitch = ToOctaves(pitch);
+            _rate = MathF.Pow(2f, _instance.Pitch);
             _volume = ToVolume(volume);
             ApplyVolume();
+            _instance.Play();
+            _running.Restart();
         }
+
+        public void Release() => Released = true;
 
         public bool Ended => _instance.IsDisposed || _instance.State == SoundState.Stopped;
 

@@ -68,15 +68,44 @@ public static class SoundLibrary
         }
 
         var rate = MusicNames.Contains(name) ? MusicRate : EffectRate;
-        return Cache.GetOrAdd(name, n => new Lazy<SoundClip>(() => new SoundClip(n, make(), rate))).Value;
+        return Cache.GetOrAdd(name, n => new Lazy<SoundClip>(() =>
+        {
+            var clip = new SoundClip(n, make(), rate);
+            StartupMarks.Mark($"sound made: {n}");
+            return clip;
+        })).Value;
     }
 
     /// <summary>
-    /// Makes every clip on worker threads, so that later scenes find them ready; a clip asked for
-    /// before its turn is made by the asker (once, whoever comes first).
+    /// Makes every clip on one worker thread, one after the other (the effects, then the loops in the
+    /// order the game plays them), so that later scenes find them ready; a clip asked for before its
+    /// turn is made by the asker (once, whoever comes first). One at a time, the synthesis holds one
+    /// track's buffer at a time and leaves the other cores to the frames.
     /// </summary>
     public static Task WarmInBackground() =>
-        Task.Run(() => Parallel.ForEach(EffectNames.Concat(MusicNames), name => Get(name)));
+        Task.Run(() =>
+        {
+            foreach (var name in EffectNames)
+                Get(name);
+            foreach (var name in MusicNames)
+                Get(name);
+        });
+
+    /// <summary>Bytes of the samples of the clips made so far.</summary>
+    public static long MadeBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var lazy in Cache.Values)
+            {
+                if (lazy.IsValueCreated)
+                    bytes += lazy.Value.Samples.Length * sizeof(short);
+            }
+
+            return bytes;
+        }
+    }
 
     /// <summary>The clip when it is made already; null while it is still to make.</summary>
     public static SoundClip? IfReady(string name) =>

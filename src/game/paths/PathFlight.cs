@@ -16,8 +16,9 @@ internal sealed class PathFlight : Component
     public CurvePath? Path;
 
     /// <summary>
-    /// Control points to build <see cref="Path"/> from, on the main thread when the element is first
-    /// switched on, rather than while a scene is built on a worker beside the window's start.
+    /// Control points to build <see cref="Path"/> from when the element is first switched on, unless
+    /// <see cref="PrepareAll"/> built it before (on the worker that readies the first frame, once the
+    /// scene is built, while the window starts).
     /// </summary>
     public Vector3[]? Points;
 
@@ -42,10 +43,33 @@ internal sealed class PathFlight : Component
 
     protected override void OnEnabled()
     {
-        if (Path is null && Points is { } points)
-            Path = CurvePath.Create(points);
+        Prepare();
         Elapsed = 0f;
         Place();
+    }
+
+    private void Prepare()
+    {
+        if (Path is null && Points is { } points)
+            Path = CurvePath.Create(points);
+    }
+
+    /// <summary>
+    /// Builds the paths of the flights of the engine's scene; for the thread that built the scene,
+    /// before the main thread's first frame delivers it (the flights' activation then finds them made).
+    /// </summary>
+    public static void PrepareAll(Engine engine)
+    {
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is PathFlight flight)
+                    flight.Prepare();
+            }
+        }
     }
 
     protected override void OnFrame()

@@ -28,4 +28,10 @@ public static class SceneRegistry
 
     /// <summary>The scene a player's start opens: the launch scene where there is one.</summary>
     public static string First(Engine engine) => engine.HasScene(Launch) ? Launch : Demo;
+
+    /// <summary>
+    /// What of a scene built off the main thread can be readied there too, before its first frame:
+    /// the launch stars' flight paths.
+    /// </summary>
+    public static void PrepareBuilt(Engine engine) => PathFlight.PrepareAll(engine);
 }

@@ -8,11 +8,13 @@ namespace Palabras.Platform;
 /// and on every re-activation); deactivation or destruction stops all its voices.
 /// A source on game time holds its voices while the game is paused and goes on from where they
 /// were; every source holds them while the window is minimised.
+/// A voice the source is done with (ended, stopped or replaced) is released to the output, which may
+/// hand it out again: playing allocates nothing once the output has voices to spare.
 /// </summary>
 public class AudioSource : Component
 {
     private readonly List<Voice> _oneShots = [];
-    private Voice? _main;
+    private IAudioVoice? _main;
     private float _volume = 1f;
     private float _volumeScale = 1f;
     private float _pitch = 1f;
@@ -56,7 +58,8 @@ public class AudioSource : Component
         set
         {
             _pitch = value;
-            foreach (var v in Voices())
+            _main?.Pitch = value;
+            foreach (var v in _oneShots)
                 v.Output.Pitch = value;
         }
     }
@@ -72,13 +75,27 @@ public class AudioSource : Component
     }
 
     /// <summary>True while the main clip or any one-shot is still sounding.</summary>
-    public bool IsPlaying => Voices().Any(static v => v.Output.IsPlaying);
+    public bool IsPlaying
+    {
+        get
+        {
+            if (_main is { IsPlaying: true })
+                return true;
+            foreach (var v in _oneShots)
+            {
+                if (v.Output.IsPlaying)
+                    return true;
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>Paused by <see cref="Pause"/>, or held under a paused game.</summary>
     public bool IsPaused => _paused || _held;
 
     /// <summary>Seconds into the main clip; 0 when none plays.</summary>
-    public float PlaybackPosition => _main?.Output.Position ?? 0f;
+    public float PlaybackPosition => _main?.Position ?? 0f;
 
     /// <summary>Holds everything the source plays where it is.</summary>
     public void Pause()
@@ -97,22 +114,34 @@ public class AudioSource : Component
     /// <summary>Starts <see cref="Clip"/> from its beginning, replacing the main clip if one plays; one-shots go on.</summary>
     public void Play()
     {
-        _main?.Output.Stop();
-        _main = null;
+        StopMain();
         if (Clip is null || !IsActiveAndEnabled)
             return;
-        _main = new Voice(Engine.Audio.Play(Clip, Effective(1f), _pitch, Loop), 1f);
+        _main = Engine.Audio.Play(Clip, Effective(1f), _pitch, Loop);
         if (IsPaused)
-            _main.Output.Pause();
+            _main.Pause();
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
     public void Stop()
     {
-        foreach (var v in Voices())
+        StopMain();
+        foreach (var v in _oneShots)
+        {
             v.Output.Stop();
-        _main = null;
+            v.Output.Release();
+        }
+
         _oneShots.Clear();
+    }
+
+    private void StopMain()
+    {
+        if (_main is not { } main)
+            return;
+        _main = null;
+        main.Stop();
+        main.Release();
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever plays, at the source volume times <paramref name="volumeScale"/>.</summary>
@@ -120,7 +149,16 @@ public class AudioSource : Component
     {
         if (clip is null || !IsActiveAndEnabled)
             return;
-        _oneShots.RemoveAll(static v => !v.Output.IsPlaying && !v.Output.IsPaused);
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var ended = _oneShots[i].Output;
+            if (!ended.IsPlaying && !ended.IsPaused)
+            {
+                _oneShots.RemoveAt(i);
+                ended.Release();
+            }
+        }
+
         var scale = Math.Max(0f, volumeScale);
         var voice = new Voice(Engine.Audio.Play(clip, Effective(scale), _pitch, false), scale);
         if (IsPaused)
@@ -149,30 +187,28 @@ public class AudioSource : Component
 
     private void ApplyPause()
     {
-        foreach (var v in Voices())
-        {
-            if (IsPaused)
-                v.Output.Pause();
-            else
-                v.Output.Resume();
-        }
+        if (_main is { } main)
+            Hold(main, IsPaused);
+        foreach (var v in _oneShots)
+            Hold(v.Output, IsPaused);
+    }
+
+    private static void Hold(IAudioVoice voice, bool paused)
+    {
+        if (paused)
+            voice.Pause();
+        else
+            voice.Resume();
     }
 
     private float Effective(float scale) => _mute ? 0f : _volume * _volumeScale * scale;
 
     private void Refresh()
     {
-        foreach (var v in Voices())
+        _main?.Volume = Effective(1f);
+        foreach (var v in _oneShots)
             v.Output.Volume = Effective(v.Scale);
     }
 
-    private IEnumerable<Voice> Voices()
-    {
-        if (_main is not null)
-            yield return _main;
-        foreach (var v in _oneShots)
-            yield return v;
-    }
-
-    private sealed record Voice(IAudioVoice Output, float Scale);
+    private readonly record struct Voice(IAudioVoice Output, float Scale);
 }

@@ -11,8 +11,18 @@ public sealed class RecordingAudioOutput(FrameClock clock) : IAudioOutput
     private readonly List<RecordedVoice> _voices = [];
     private float _master = 1f;
 
-    /// <summary>Every voice started, oldest first.</summary>
+    /// <summary>Every voice started, oldest first (each voice object once, when voices are reused).</summary>
     public IReadOnlyList<RecordedVoice> Voices => _voices;
+
+    /// <summary>
+    /// Hands out again a voice that ended and was released, as the desktop output does, instead of
+    /// recording a new one each play: what a test of allocation-free frames plays through.
+    /// <see cref="Voices"/> then holds each voice object once and <see cref="Plays"/> counts the plays.
+    /// </summary>
+    public bool ReuseVoices { get; set; }
+
+    /// <summary>Plays so far, reused voices included.</summary>
+    public int Plays { get; private set; }
 
     /// <summary>The names of the clips played, in order.</summary>
     public List<string> Names => _voices.Select(static v => v.Clip.Name).ToList();
@@ -27,6 +37,19 @@ public sealed class RecordingAudioOutput(FrameClock clock) : IAudioOutput
 
     public IAudioVoice Play(SoundClip clip, float volume, float pitch, bool loop)
     {
+        Plays++;
+        if (ReuseVoices)
+        {
+            foreach (var idle in _voices)
+            {
+                if (idle.Released && !idle.IsAlive)
+                {
+                    idle.Restart(clip, volume, pitch, loop, clock.UnscaledTime);
+                    return idle;
+                }
+            }
+        }
+
         var voice = new RecordedVoice(this, clock, clip, volume, pitch, loop, clock.UnscaledTime);
         _voices.Add(voice);
         return voice;
@@ -49,6 +72,12 @@ public sealed class RecordedVoice : IAudioVoice
         _output = output;
         _clock = clock;
         Clip = clip;
+        Restart(clip, volume, pitch, loop, startedAt);
+    }
+
+    internal void Restart(SoundClip clip, float volume, float pitch, bool loop, float startedAt)
+    {
+        Clip = clip;
         Volume = volume;
         StartVolume = volume;
         _pitch = pitch;
@@ -56,15 +85,24 @@ public sealed class RecordedVoice : IAudioVoice
         Loop = loop;
         StartedAt = startedAt;
         _positionAt = startedAt;
+        _position = 0f;
+        _paused = false;
+        StoppedAt = null;
+        Released = false;
     }
 
-    public SoundClip Clip { get; }
-    public float StartVolume { get; }
-    public float StartPitch { get; }
-    public bool Loop { get; }
+    public SoundClip Clip { get; private set; }
+    public float StartVolume { get; private set; }
+    public float StartPitch { get; private set; }
+    public bool Loop { get; private set; }
 
     /// <summary>Unscaled time of the start.</summary>
-    public float StartedAt { get; }
+    public float StartedAt { get; private set; }
+
+    /// <summary>The source that played it is done with it.</summary>
+    public bool Released { get; private set; }
+
+    public void Release() => Released = true;
 
     public float? StoppedAt { get; private set; }
 

@@ -28,6 +28,12 @@ public interface IAudioVoice
     void Pause();
 
     void Resume();
+
+    /// <summary>
+    /// The holder is done with the voice: once it has ended, the output may hand the same voice out
+    /// again for another play. The holder touches it no more.
+    /// </summary>
+    void Release();
 }
 
 /// <summary>Where audio sources send their clips: OpenAL in the desktop host, a recorder in tests.</summary>
@@ -76,4 +82,5 @@ public sealed class SilentVoice : IAudioVoice
     public void Stop() { }
     public void Pause() { }
     public void Resume() { }
+    public void Release() { }
 }

@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
     private float _physicsDebt;
     private string? _pendingScene;
     private long _phase;
+    private long _markUntil;
     private readonly int _mainThreadId;
 
     public Engine(EngineOptions? options = null)
@@ -291,8 +292,14 @@ public sealed class Engine : IDisposable
         Current = this;
         Clock.Advance(seconds);
         _phase++;
+        // The first frames of a traced start, and the frames that load a scene, say where their time goes.
+        var marking = (_phase <= 2 || _phase <= _markUntil) && StartupMarks.Sink is not null;
         MainThread.RunPending();
+        if (marking)
+            StartupMarks.Mark("tick: main-thread work (scene objects created)");
         RunStarts();
+        if (marking)
+            StartupMarks.Mark("tick: components started");
         Input.BeginFrame(this);
 
         _physicsDebt += Clock.DeltaTime;
@@ -320,6 +327,8 @@ public sealed class Engine : IDisposable
         }
 
         StepRoutines(endOfFrame: false);
+        if (marking)
+            StartupMarks.Mark("tick: frame and routines");
 
         Snapshot();
         foreach (var c in _pass)
@@ -328,6 +337,8 @@ public sealed class Engine : IDisposable
                 c.DeliverAfterFrame();
         }
 
+        if (marking)
+            StartupMarks.Mark("tick: after frame (layout)");
         Drawing?.Invoke();
         StepRoutines(endOfFrame: true);
         RunDestruction();
@@ -336,7 +347,15 @@ public sealed class Engine : IDisposable
         if (_pendingScene is { } scene)
         {
             _pendingScene = null;
+            if (StartupMarks.Sink is not null)
+            {
+                StartupMarks.Mark(StartupMarks.SceneLoad + scene);
+                _markUntil = _phase + 3;
+            }
+
             LoadSceneNow(scene);
+            if (marking || _markUntil > _phase)
+                StartupMarks.Mark("scene built and created");
         }
 
         _pass.Clear();
