@@ -29,7 +29,7 @@ internal static class LeaderboardScreen
             p.TabColor = Palette.Ink.WithAlpha(0.1f);
             p.ChosenTabColor = Palette.Gold;
             p.RowColor = Palette.Ink;
-            p.OwnRowColor = Palette.Coral;
+            p.OwnRowColor = Palette.CoralDeep;
         });
         var captions = GameScene.CategoryNames;
         var tabs = new Image[panel.Boards.Count];
@@ -56,7 +56,7 @@ internal static class LeaderboardScreen
         var own = Plain(engine, card, "Own", HorizontalAlignment.Center, Pin(Anchors.Bottom, new(0f, 150f), new(600f, 56f)));
         own.Bold = true;
         // Its centre 52 above the card's bottom: half its height and a margin, so it sits inside the card.
-        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, At(Anchors.Bottom, new(0f, 52f), new(300f, 88f)), ShapeNames.Cross).Button;
+        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 52f), new(300f, 88f)), ShapeNames.Cross).Button;
         close.OnClick.AddListener(panel.Close);
         // Keyboard play: Escape closes, as the close control does.
         window.AddComponent<EscapePresses>(e => e.Target = close);

@@ -46,7 +46,7 @@ internal static class ResultsScreen
         panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)), autoSize: (24f, 36f));
 
         var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -640f), new(640f, 250f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
-        Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
+        Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
         panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Inset(new(30f, 0f), offset: new(0f, -24f)), autoSize: (20f, 34f));
         // The box shows with its text; the text object stands for both.
         box.SceneObject.AddComponent<ShownWithChild>(s => s.Child = panel.MissedText.SceneObject);
@@ -60,7 +60,7 @@ internal static class ResultsScreen
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
         GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Night);
-        GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.CoralDeep);
 
         var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu]);
         focus.Highlight = ring;
@@ -79,7 +79,7 @@ internal static class RateScreen
         Text(engine, card, "Title", "<b>¿Te gusta Palabras?</b>", 44f, Palette.Ink, Pin(Anchors.Top, new(0f, -140f), new(560f, 70f)));
         Text(engine, card, "Body", "Si te diviertes aprendiendo, cuéntaselo a otros jugadores con una valoración. Solo te lo preguntamos esta vez.", 30f, Palette.Ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -220f), new(540f, 150f)));
         var ring = FocusRing(engine, card.SceneObject);
-        var yes = ButtonWith(engine, card.SceneObject, "RateNow", "Valorar", Palette.Coral, At(Anchors.Bottom, new(0f, 150f), new(420f, 96f)), ShapeNames.Star).Button;
+        var yes = ButtonWith(engine, card.SceneObject, "RateNow", "Valorar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 150f), new(420f, 96f)), ShapeNames.Star).Button;
         var open = yes.SceneObject.AddComponent<OpenRateGame>();
         yes.OnClick.AddListener(GameScene.Click);
         yes.OnClick.AddListener(open.Open);

@@ -313,7 +313,12 @@ public sealed class AdPresenter : Component
         var cta = Picture(engine, "Play", _card, accent, ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 50f), new(380f, 96f)), radius: 48f);
         Text(engine, "Text", cta.SceneObject, _look.CallToAction, 36f, paper, Placement.Fill, bold: true);
         var close = Picture(engine, "Close", _card, ink, ShapeNames.Circle, At(Anchors.TopRight, new(-30f, -30f), new(84f, 84f)), raycast: true);
-        _cardClose = close.SceneObject.AddComponent<Button>(b => b.Interactable = false);
+        // Its seconds count down on it: it keeps its colour while it waits, so they read.
+        _cardClose = close.SceneObject.AddComponent<Button>(b =>
+        {
+            b.Interactable = false;
+            b.DisabledTint = Color.White;
+        });
         _cardClose.OnClick.AddListener(Close);
         _cardCross = Picture(engine, "Cross", close.SceneObject, paper, ShapeNames.Cross, Inset(new(22f, 22f)));
         _cardCountdown = Text(engine, "Countdown", close.SceneObject, "3", 36f, paper, Placement.Fill, bold: true);
