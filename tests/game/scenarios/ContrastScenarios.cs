@@ -131,7 +131,7 @@ public sealed class ContrastScenarios(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_prompts_over_the_game_read_the_consent_the_rate_prompt_the_leaderboards_and_the_name()
+    public void The_prompts_over_the_game_read_the_consent_the_rate_prompt_the_leaderboards_the_settings_and_the_name()
     {
         using (var first = new Player(accept: false))
         {
@@ -156,6 +156,12 @@ public sealed class ContrastScenarios(ITestOutputHelper output)
         p.Until(() => p.Shown(Player.Board), "the leaderboards");
         p.RunFor(0.5f);
         Look(p.Host, "leaderboards");
+        p.Press(Key.Escape);
+
+        p.Click(Player.Menu + "/Settings");
+        p.Click("Canvas/Settings/Card/MusicDown");
+        p.Press(Key.Tab);
+        Look(p.Host, "settings");
         p.Press(Key.Escape);
 
         var dialog = p.Host.Find<PlayerNameDialog>("Canvas/NameDialog");
