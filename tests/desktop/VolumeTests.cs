@@ -15,7 +15,7 @@ public sealed class VolumeTests : IDisposable
     {
         // Each run starts on stored levels; the menu's music plays for a few seconds, and in the runs
         // with the music off "Ajustes" is clicked, which makes the interface's click. The consent gate's
-        // line says the game scene is up. sox reads the last 3 seconds, long after the launch's jingle.
+        // line says the game scene is up. sox reads the 3 seconds from then, long after the launch's jingle.
         var run = Window.RunScript($$$"""
             measure() {
               name=$1; music=$2; effects=$3; click=$4
@@ -26,12 +26,16 @@ public sealed class VolumeTests : IDisposable
               for i in $(seq 1200); do grep -qF 'USER IS NOT IN EUROPE' "$d/data/palabras.log" 2>/dev/null && break; sleep 0.1; done
               win=$(xdotool search --sync --name '^Palabras$' | head -1)
               sleep 2.5
+              # Where the file stood then: what follows is measured, however long the end takes.
+              from=$(stat -c %s "$d/out.wav")
               if [ "$click" = yes ]; then xdotool mousemove --window "$win" 225 40 mousedown 1 sleep 0.15 mouseup 1; fi
               sleep 1.5
               # A key can be lost on a loaded machine: Ctrl+Q is sent until the game has ended.
               for i in $(seq 60); do xdotool key --window "$win" ctrl+q; sleep 1; kill -0 $pid 2>/dev/null || break; done
               wait $pid
-              echo "$name $(sox "$d/out.wav" -n trim -3 stat 2>&1 | awk '/RMS +amplitude/{r=$3} /Maximum amplitude/{m=$3} END{print r, m}')"
+              second=$(( $(soxi -r "$d/out.wav" 2>/dev/null) * $(soxi -c "$d/out.wav" 2>/dev/null) * $(soxi -b "$d/out.wav" 2>/dev/null) / 8 ))
+              at=$(awk -v b="$from" -v s="$second" 'BEGIN{printf "%.3f", (b - 44) / s}')
+              echo "$name $(sox "$d/out.wav" -n trim "$at" 3 stat 2>&1 | awk '/RMS +amplitude/{r=$3} /Maximum amplitude/{m=$3} END{print r, m}')"
             }
             measure music-full 1 0 no
             measure music-half 0.5 0 no
