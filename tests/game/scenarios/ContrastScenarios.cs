@@ -236,6 +236,30 @@ public sealed class ContrastScenarios(ITestOutputHelper output)
             Look(host, "ads bench");
         }
 
+        // A save that fails says so over the menu.
+        var blocked = Path.Combine(Path.GetTempPath(), "palabras-contrast-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocked, "");
+        try
+        {
+            using var saving = new HeadlessHost(prefs: PreferencesStore.Open(Path.Combine(blocked, "preferences.json")), configure: o => o with
+            {
+                ContentRoot = Repository.AssetsDir,
+                ConfigureServices = s => s.Ads = new Ads.RecordingAdNetwork(),
+            });
+            SceneRegistry.Register(saving.Engine);
+            saving.Load(SceneRegistry.Game);
+            saving.StepFrames(3);
+            saving.Click("Canvas/Consent/Window/Accept");
+            saving.StepFrames(2);
+            Assert.True(saving.Find("Canvas/SaveProblem").ActiveInHierarchy);
+            Look(saving, "a save that failed");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            File.Delete(blocked);
+        }
+
         using var busy = new HeadlessHost();
         BusyScene.Register(busy.Engine, "/home/ana/.local/share/palabras");
         busy.Load(BusyScene.Name);

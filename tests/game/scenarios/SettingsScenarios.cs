@@ -1,157 +1,74 @@
-using Assets.Code.Sound;
+using System.Text.Json.Nodes;
 using Palabras.Platform;
 using Xunit;
 
 namespace Palabras.Game.Tests.Scenarios;
 
-/// <summary>The "Ajustes" panel of the menu: the music's and the effects' own levels, heard and kept, under the sound switch.</summary>
+/// <summary>The local services' settings as a developer edits them: a sound value is taken silently, a bad one is reported by name and the game plays on.</summary>
 public sealed class SettingsScenarios
 {
-    private const string Panel = "Canvas/Settings";
-    private const string Card = Panel + "/Card";
-
-    private static RecordedVoice MenuMusic(Player p) => p.Host.Audio.Voices.Last(v => v.Clip.Name == SoundLibrary.MenuMusic);
-
-    private static RecordedVoice LastClick(Player p) => p.Host.Audio.Voices.Last(v => v.Clip.Name == SoundLibrary.Click);
-
-    private static float Stored(Player p, string key) => p.Host.Prefs.GetFloat(key, -1f);
-
-    private static Player AtTheMenu(Action<PreferencesStore>? stored = null)
+    [Theory]
+    [InlineData("AdNetwork", "LoadLatencyMin", 0.0, null)]
+    [InlineData("AdNetwork", "ShowLatency", 0.0, null)]
+    [InlineData("AdNetwork", "InterstitialCloseDelay", 0.0, null)]
+    [InlineData("AdNetwork", "RewardedDuration", 0.0, "must be a number of seconds above 0")]
+    [InlineData("AdNetwork", "ShowTimeout", 0.0, "must be a number of seconds above 0")]
+    [InlineData("AdNetwork", "ShowLatency", -1.0, "must be a number of seconds of 0 or more")]
+    [InlineData("AdNetwork", "FillRate", 1.5, "must be between 0 and 1")]
+    [InlineData("AdNetwork", "FillRate", 0.0, null)]
+    [InlineData("AdNetwork", "LoadLatencyMax", 0.1, "is below \"LoadLatencyMin\"")]
+    [InlineData("AdNetwork", "LoadLatencyMax", 0.3, null)]
+    [InlineData("Services", "SignInSeconds", -1.0, "must be from 0 to")]
+    [InlineData("Services", "TokenSeconds", -0.5, "must be from 0 to")]
+    [InlineData("Services", "DependencyCheckSeconds", 0.0, null)]
+    [InlineData("Services", "SignInSeconds", 0.0, null)]
+    public void A_value_is_taken_or_reported_by_its_name(string section, string field, double value, string? problem)
     {
-        SoundLibrary.Get(SoundLibrary.MenuMusic);
-        PreferencesStore? prefs = null;
-        if (stored is not null)
+        using var p = new Player(s =>
         {
-            prefs = PreferencesStore.InMemory();
-            stored(prefs);
+            if (field == "LoadLatencyMin" || field == "LoadLatencyMax")
+                s[section]!["LoadLatencyMin"] = 0.3;
+            s[section]![field] = value;
+        }, fakeAds: section != "AdNetwork");
+        if (section == "AdNetwork")
+        {
+            p.StartRound(0);
+            p.Release();
         }
 
-        var p = new Player(prefs: prefs);
-        p.UntilSettled(Player.Menu);
-        p.Until(() => p.Host.Audio.Voices.Any(v => v.Clip.Name == SoundLibrary.MenuMusic && v.IsPlaying), "the menu music");
-        return p;
-    }
-
-    [Fact]
-    public void The_levels_change_by_tenths_are_heard_at_once_and_are_kept_for_the_next_start()
-    {
-        using var p = AtTheMenu();
-        var full = MenuMusic(p).HeardVolume;
-        p.Click(Player.Menu + "/Settings");
-        Assert.True(p.Shown(Panel));
-        Assert.Equal(("100 %", "100 %"), (p.Text(Card + "/MusicValue"), p.Text(Card + "/EffectsValue")));
-
-        for (var i = 0; i < 3; i++)
-            p.Click(Card + "/MusicDown");
-        for (var i = 0; i < 5; i++)
-            p.Click(Card + "/EffectsDown");
-        p.Step();
-
-        Assert.Equal(("70 %", "50 %"), (p.Text(Card + "/MusicValue"), p.Text(Card + "/EffectsValue")));
-        Assert.Equal(0.7f, p.Image(Card + "/MusicBar/Level").FillAmount, 0.001f);
-        Assert.Equal(0.7f * full, MenuMusic(p).HeardVolume, 0.001f);
-        // Each step of the effects sounds at its new level.
-        Assert.Equal(0.5f, LastClick(p).HeardVolume, 0.001f);
-        Assert.Equal((0.7f, 0.5f), (Stored(p, GameData.MusicVolumeKey), Stored(p, GameData.EffectsVolumeKey)));
-        Assert.Equal(1, p.Host.Prefs.GetInt(GameData.VolumeKey));
-
-        // Below nothing and above everything they stay put.
-        for (var i = 0; i < 12; i++)
-            p.Click(Card + "/MusicUp");
-        Assert.Equal("100 %", p.Text(Card + "/MusicValue"));
-        Assert.Equal(1f, Stored(p, GameData.MusicVolumeKey));
-
-        p.Click(Card + "/Close");
-        Assert.False(p.Shown(Panel));
-        Assert.True(p.Shown(Player.Menu));
-
-        // The next start plays at the kept levels.
-        using var next = AtTheMenu(s =>
+        var errors = p.Host.Lines(LogLevel.Error).Where(l => l.Contains(field, StringComparison.Ordinal)).ToList();
+        if (problem is null)
         {
-            s.SetFloat(GameData.MusicVolumeKey, 0.3f);
-            s.SetFloat(GameData.EffectsVolumeKey, 0.6f);
-        });
-        Assert.Equal(0.3f * full, MenuMusic(next).HeardVolume, 0.001f);
-        next.Click(Player.Menu + "/Settings");
-        Assert.Equal(("30 %", "60 %"), (next.Text(Card + "/MusicValue"), next.Text(Card + "/EffectsValue")));
-        Assert.Equal(0.6f, LastClick(next).HeardVolume, 0.001f);
-    }
-
-    [Fact]
-    public void The_sound_switch_still_silences_both_and_gives_them_back_at_their_levels()
-    {
-        using var p = AtTheMenu(s =>
+            Assert.Empty(errors);
+        }
+        else
         {
-            s.SetFloat(GameData.MusicVolumeKey, 0.4f);
-            s.SetFloat(GameData.EffectsVolumeKey, 0.8f);
-        });
-        var music = MenuMusic(p);
-        var level = music.HeardVolume;
+            var error = Assert.Single(errors);
+            Assert.Contains($"{section}.{field}", error, StringComparison.Ordinal);
+            Assert.Contains(problem, error, StringComparison.Ordinal);
+        }
 
-        p.Click("Canvas/Sound");
-        Assert.Equal(0, p.Host.Prefs.GetInt(GameData.VolumeKey));
-        Assert.Equal(0f, music.HeardVolume);
-        p.Click(Player.Menu + "/Settings");
-        p.Click(Card + "/EffectsUp");
-        Assert.Equal(0f, LastClick(p).HeardVolume);
-        Assert.Equal(0f, music.HeardVolume);
-        Assert.Equal(0.9f, Stored(p, GameData.EffectsVolumeKey), 0.001f);
-        p.Press(Key.Escape);
-
-        p.Click("Canvas/Sound");
-        Assert.Equal(level, music.HeardVolume, 0.001f);
-        p.Click(Player.Menu + "/Settings");
-        p.Click(Card + "/EffectsDown");
-        Assert.Equal(0.8f, LastClick(p).HeardVolume, 0.001f);
-    }
-
-    [Fact]
-    public void The_panel_is_reached_and_worked_with_the_keyboard_and_Escape_closes_it_without_quitting()
-    {
-        using var p = AtTheMenu();
-        // The menu's ring reaches "Ajustes" after its other buttons.
-        for (var i = 0; i < 7 && !Ringed(p, Player.Menu + "/Focus", Player.Menu + "/Settings"); i++)
-            p.Press(Key.Tab);
-        Assert.True(Ringed(p, Player.Menu + "/Focus", Player.Menu + "/Settings"));
-        p.Press(Key.Enter);
-        Assert.True(p.Shown(Panel));
-
-        // Its own ring: − and + of the music, then of the effects, then "Cerrar".
-        p.Press(Key.Tab);
-        Assert.True(Ringed(p, Card + "/Focus", Card + "/MusicDown"));
-        p.Press(Key.Enter);
-        p.Press(Key.Tab);
-        p.Press(Key.Tab);
-        Assert.True(Ringed(p, Card + "/Focus", Card + "/EffectsDown"));
-        p.Press(Key.Enter);
-        p.Press(Key.Enter);
-        Assert.Equal(("90 %", "80 %"), (p.Text(Card + "/MusicValue"), p.Text(Card + "/EffectsValue")));
-        // The menu beneath took none of those keys.
-        Assert.True(p.Shown(Player.Menu));
-        Assert.False(p.Fading);
-
-        p.Press(Key.Escape);
-        Assert.False(p.Shown(Panel));
-        p.RunFor(0.5f);
-        Assert.False(p.Host.Engine.App.QuitRequested);
-        p.Press(Key.Escape);
-        Assert.True(p.Host.Engine.App.QuitRequested);
+        if (section != "AdNetwork")
+            p.StartRound(0);
     }
 
     [Theory]
-    [InlineData(2.5f)]
-    [InlineData(-0.25f)]
-    [InlineData(float.NaN)]
-    public void A_stored_level_that_is_no_volume_is_reported_and_read_as_full(float bad)
+    [InlineData("Nope", true)]
+    [InlineData("7", true)]
+    [InlineData("Available", false)]
+    public void The_analytics_status_must_be_one_the_service_knows(string status, bool reported)
     {
-        using var p = AtTheMenu(s => s.SetFloat(GameData.MusicVolumeKey, bad));
-        Assert.Equal(1f, SoundManager.Instance!.MusicLevel);
-        Assert.Contains(p.Host.Lines(LogLevel.Warning), l => l.Contains("\"MusicVolume\"", StringComparison.Ordinal) && l.Contains("no volume", StringComparison.Ordinal));
-        p.Click(Player.Menu + "/Settings");
-        Assert.Equal("100 %", p.Text(Card + "/MusicValue"));
+        using var p = new Player(s => s["Services"]!["DependencyStatus"] = status);
+        Assert.Equal(reported, p.Host.Lines(LogLevel.Error).Any(l => l.Contains("\"Services.DependencyStatus\" must be one of", StringComparison.Ordinal)));
+        // Either way the status in force is a known one: the analytics start and store the round's event.
+        p.StartRound(2);
+        Assert.Contains(p.Config.Name(2), p.Events());
     }
 
-    // Whether the ring stands over the button (same place and a little larger).
-    private static bool Ringed(Player p, string ring, string button) =>
-        p.Shown(ring) && p.Host.Find(ring).Transform.AnchoredPosition == p.Host.Find(button).Transform.AnchoredPosition;
+    [Fact]
+    public void The_player_name_of_the_settings_is_the_one_signed_in()
+    {
+        using var p = new Player(s => s["Services"]!["PlayerName"] = "lucía");
+        Assert.Equal("lucía", ((LocalGameServices)p.Host.Engine.Services.GameServices).Player);
+    }
 }
