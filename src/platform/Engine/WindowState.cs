@@ -99,11 +99,11 @@ public sealed class WindowState
             (Width, Height, HasSize) = (w, h, true);
         else if ((width is not null && !_prefs.HasKey(HeightKey)) || (height is not null && !_prefs.HasKey(WidthKey)))
             Log.Warning($"Preferences {Where}: \"{(width is null ? HeightKey : WidthKey)}\" has no sound \"{(width is null ? WidthKey : HeightKey)}\" beside it; the window takes its usual size.");
-        var x = Read(XKey, IsPlace, "not a place on the desktop");
-        var y = Read(YKey, IsPlace, "not a place on the desktop");
+        var x = Read(XKey, IsPlace, "no place on the desktop");
+        var y = Read(YKey, IsPlace, "no place on the desktop");
         if (x is { } px && y is { } py)
             Place = (px, py);
-        Fullscreen = Read(FullscreenKey, v => v is 0 or 1, "1 (fullscreen) or 0 (a window)") == 1;
+        Fullscreen = Read(FullscreenKey, v => v is 0 or 1, "fullscreen is 1, a window 0") == 1;
     }
 
     private string Where => _prefs.FilePath ?? "(in memory)";
@@ -118,7 +118,7 @@ public sealed class WindowState
             return null;
         if (valid(value))
             return value;
-        Log.Warning($"Preferences {Where}: \"{key}\" holds {value.ToString(CultureInfo.InvariantCulture)}, which is {why}; it is ignored.");
+        Log.Warning($"Preferences {Where}: \"{key}\" holds {value.ToString(CultureInfo.InvariantCulture)}: {why}; it is ignored.");
         return null;
     }
 }

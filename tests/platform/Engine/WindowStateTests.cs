@@ -26,6 +26,10 @@ public sealed class WindowStateTests : IDisposable
         var changes = 0;
         window.FullscreenChanged += () => changes++;
         Assert.False(window.Fullscreen);
+        // Asking for the state it is in changes nothing.
+        window.SetFullscreen(false);
+        Assert.Equal(0, changes);
+        Assert.False(File.Exists(PrefsPath));
 
         host.PressKey(Key.F11);
         Assert.True(window.Fullscreen);
@@ -48,6 +52,7 @@ public sealed class WindowStateTests : IDisposable
             Assert.Null(window.Place);
             window.Resized(1280, 1000);
             window.Moved(40, 30);
+            Assert.Equal((true, 1280, 1000, (40, 30)), (window.HasSize, window.Width, window.Height, window.Place));
             window.SetFullscreen(true);
             // The screen's size and corner are not the window's.
             window.Resized(1920, 1080);
@@ -68,6 +73,9 @@ public sealed class WindowStateTests : IDisposable
     [InlineData("\"WindowWidth\": 30, \"WindowHeight\": 700", "\"WindowWidth\" holds 30")]
     [InlineData("\"WindowWidth\": 900, \"WindowHeight\": 99999", "\"WindowHeight\" holds 99999")]
     [InlineData("\"WindowWidth\": 900", "\"WindowWidth\" has no sound \"WindowHeight\"")]
+    [InlineData("\"WindowHeight\": 900", "\"WindowHeight\" has no sound \"WindowWidth\"")]
+    [InlineData("\"WindowWidth\": 49, \"WindowHeight\": 700", "\"WindowWidth\" holds 49: a window's side is 50 to 16384 pixels")]
+    [InlineData("\"WindowWidth\": 700, \"WindowHeight\": 16385", "\"WindowHeight\" holds 16385")]
     [InlineData("\"WindowX\": 100, \"WindowY\": 9000000", "\"WindowY\" holds 9000000")]
     [InlineData("\"WindowFullscreen\": 2", "\"WindowFullscreen\" holds 2")]
     public void A_stored_value_no_window_can_have_is_reported_with_its_file_and_the_usual_window_opens(string ints, string told)
@@ -80,6 +88,16 @@ public sealed class WindowStateTests : IDisposable
         var warning = Assert.Single(host.Lines(LogLevel.Warning));
         Assert.Contains(told, warning, StringComparison.Ordinal);
         Assert.Contains(PrefsPath, warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(50, 16384)]
+    [InlineData(16384, 50)]
+    public void The_smallest_and_largest_sides_serve(int width, int height)
+    {
+        using var host = new HeadlessHost(prefs: Stored($"\"WindowWidth\": {width}, \"WindowHeight\": {height}"));
+        Assert.Equal((true, width, height), (host.Engine.Window.HasSize, host.Engine.Window.Width, host.Engine.Window.Height));
+        Assert.Empty(host.Lines(LogLevel.Warning));
     }
 
     [Fact]
