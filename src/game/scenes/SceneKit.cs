@@ -23,7 +23,7 @@ public static class Palette
     public static readonly Color VioletDeep = Hex("#6D5CE5");
     public static readonly Color SkyDeep = Hex("#2676B2");
 
-    // Right and wrong: 4.5:1 under the cream, and apart in hue and lightness for every kind of colour vision.
+    // Right and wrong: 4.5:1 under the cream, an emerald and a vermilion that stay apart for every kind of colour vision.
     public static readonly Color Green = Hex("#02815D");
     public static readonly Color Red = Hex("#CB4122");
 
