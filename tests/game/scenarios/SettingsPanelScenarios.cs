@@ -43,6 +43,9 @@ public sealed class SettingsPanelScenarios
 
         for (var i = 0; i < 3; i++)
             p.Click(Card + "/MusicDown");
+        // Heard at once, before anything else changes.
+        Assert.Equal(0.7f * full, MenuMusic(p).HeardVolume, 0.001f);
+        var clicks = p.Heard(SoundLibrary.Click);
         for (var i = 0; i < 5; i++)
             p.Click(Card + "/EffectsDown");
         p.Step();
@@ -50,8 +53,10 @@ public sealed class SettingsPanelScenarios
         Assert.Equal(("70 %", "50 %"), (p.Text(Card + "/MusicValue"), p.Text(Card + "/EffectsValue")));
         Assert.Equal(0.7f, p.Image(Card + "/MusicBar/Level").FillAmount, 0.001f);
         Assert.Equal(0.7f * full, MenuMusic(p).HeardVolume, 0.001f);
-        // Each step of the effects sounds at its new level.
-        Assert.Equal(0.5f, LastClick(p).HeardVolume, 0.001f);
+        // Each step of the effects sounds at its new level; the sources are at the levels too.
+        Assert.Equal(clicks + 5, p.Heard(SoundLibrary.Click));
+        Assert.Equal(0.5f, LastClick(p).StartVolume, 0.001f);
+        Assert.Equal((0.5f, 0.7f), (p.Host.Find<AudioSource>("Effects").Volume, p.Host.Find<AudioSource>("Music").Volume));
         Assert.Equal((0.7f, 0.5f), (Stored(p, GameData.MusicVolumeKey), Stored(p, GameData.EffectsVolumeKey)));
         Assert.Equal(1, p.Host.Prefs.GetInt(GameData.VolumeKey));
 
@@ -74,7 +79,7 @@ public sealed class SettingsPanelScenarios
         Assert.Equal(0.3f * full, MenuMusic(next).HeardVolume, 0.001f);
         next.Click(Player.Menu + "/Settings");
         Assert.Equal(("30 %", "60 %"), (next.Text(Card + "/MusicValue"), next.Text(Card + "/EffectsValue")));
-        Assert.Equal(0.6f, LastClick(next).HeardVolume, 0.001f);
+        Assert.Equal(0.6f, LastClick(next).StartVolume, 0.001f);
     }
 
     [Fact]
@@ -93,7 +98,7 @@ public sealed class SettingsPanelScenarios
         Assert.Equal(0f, music.HeardVolume);
         p.Click(Player.Menu + "/Settings");
         p.Click(Card + "/EffectsUp");
-        Assert.Equal(0f, LastClick(p).HeardVolume);
+        Assert.Equal(0f, LastClick(p).StartVolume);
         Assert.Equal(0f, music.HeardVolume);
         Assert.Equal(0.9f, Stored(p, GameData.EffectsVolumeKey), 0.001f);
         p.Press(Key.Escape);
@@ -102,7 +107,7 @@ public sealed class SettingsPanelScenarios
         Assert.Equal(level, music.HeardVolume, 0.001f);
         p.Click(Player.Menu + "/Settings");
         p.Click(Card + "/EffectsDown");
-        Assert.Equal(0.8f, LastClick(p).HeardVolume, 0.001f);
+        Assert.Equal(0.8f, LastClick(p).StartVolume, 0.001f);
     }
 
     [Fact]
