@@ -48,7 +48,7 @@ internal static class ResultsScreen
         panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -510f), new(620f, 120f)), autoSize: (24f, 36f));
 
         var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -632f), new(640f, 290f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
-        Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
+        Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)));
         panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Pin(Anchors.Top, new(0f, -60f), new(580f, 126f)), autoSize: (20f, 34f));
         // Under the answer, the bank's reason for it: smaller, up to three lines inside the card.
         panel.WhyText = Text(engine, box, "Why", "", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Bottom, new(0f, 16f), new(580f, 86f)), autoSize: (16f, 26f));
@@ -69,7 +69,7 @@ internal static class ResultsScreen
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
         GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Night);
-        GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.CoralDeep);
 
         var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)));
         var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu, flag]);
@@ -91,7 +91,7 @@ internal static class RateScreen
         Text(engine, card, "Title", "<b>¿Te gusta Palabras?</b>", 44f, Palette.Ink, Pin(Anchors.Top, new(0f, -140f), new(560f, 70f)));
         Text(engine, card, "Body", "Si te diviertes aprendiendo, cuéntaselo a otros jugadores con una valoración. Solo te lo preguntamos esta vez.", 30f, Palette.Ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -220f), new(540f, 150f)));
         var ring = FocusRing(engine, card.SceneObject);
-        var yes = ButtonWith(engine, card.SceneObject, "RateNow", "Valorar", Palette.Coral, At(Anchors.Bottom, new(0f, 150f), new(420f, 96f)), ShapeNames.Star).Button;
+        var yes = ButtonWith(engine, card.SceneObject, "RateNow", "Valorar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 150f), new(420f, 96f)), ShapeNames.Star).Button;
         var open = yes.SceneObject.AddComponent<OpenRateGame>();
         yes.OnClick.AddListener(GameScene.Click);
         yes.OnClick.AddListener(open.Open);
@@ -99,7 +99,7 @@ internal static class RateScreen
         var later = ButtonWith(engine, card.SceneObject, "Later", "Ahora no", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 50f), new(320f, 80f)), ShapeNames.Cross, Palette.Ink).Button;
         later.OnClick.AddListener(GameScene.Click);
         later.OnClick.AddListener(panel.Close);
-        GameScene.KeyHint(engine, yes.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, yes.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.CoralDeep);
         GameScene.KeyHint(engine, later.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Ink, Palette.Card);
         var focus = rate.AddComponent<KeyboardFocus>(f => f.Buttons = [yes, later]);
         focus.Highlight = ring;
