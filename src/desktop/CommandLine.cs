@@ -9,6 +9,9 @@ internal sealed record Options
     public string? DataDir { get; init; }
     public int WindowWidth { get; init; } = 450;
     public int WindowHeight { get; init; } = 800;
+
+    /// <summary>The size came from --window: it wins over the size the window was left at.</summary>
+    public bool WindowGiven { get; init; }
     public string? Locale { get; init; }
     public string? Screenshot { get; init; }
     public double ScreenshotAfter { get; init; } = 0.5;
@@ -32,7 +35,7 @@ internal static class CommandLine
           --data-dir DIR         where preferences and the log are kept
                                  (default: $PALABRAS_DATA_DIR, else on Windows %LOCALAPPDATA%\Palabras,
                                  elsewhere $XDG_DATA_HOME/palabras, usually ~/.local/share/palabras)
-          --window WxH           window size in pixels (default 450x800)
+          --window WxH           window size in pixels (default: as last left, else 450x800)
           --locale NAME          device locale, such as es-ES (default: the system's)
           --scene NAME           scene to open (default: Launch when the game has it, else Demo)
           --font FILE            regular font file (default: settings.json "Desktop.Font", else the game's DejaVu Sans in assets/fonts)
@@ -112,7 +115,7 @@ internal static class CommandLine
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             || w is < 50 or > 16384 || h is < 50 or > 16384)
             throw new FormatException($"--window wants WIDTHxHEIGHT in pixels (50 to 16384), not \"{value}\"");
-        return o with { WindowWidth = w, WindowHeight = h };
+        return o with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
     }
 
     private static string ServerAddress(string value) => Palabras.Platform.OnlineServiceSettings.ParseServer(value) is not null

@@ -34,6 +34,12 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private int _updates;
     private bool _wasMinimised;
     private bool _screenshotTaken;
+    private WindowState? _state;
+    private bool _placed;
+    // A place just asked for, watched for some frames: a window manager may put its frame there instead of the window.
+    private (int X, int Y)? _placing;
+    private int _placingFrames;
+    private int _placingTries;
     // Long enough for a loaded machine's window manager or X server to give the window its size.
     private static readonly TimeSpan WholeFramesAtStart = TimeSpan.FromSeconds(2);
 
@@ -87,6 +93,19 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
 
     private bool _firstFramesRaised;
 
+    /// <summary>
+    /// The window takes the remembered size now, and its place and fullscreen state at its first
+    /// frame; from then on it follows the state (F11) and reports the player's moves and resizes to it.
+    /// </summary>
+    public void Follow(WindowState state)
+    {
+        _state = state;
+        if (!state.HasSize)
+            return;
+        _graphics.PreferredBackBufferWidth = state.Width;
+        _graphics.PreferredBackBufferHeight = state.Height;
+    }
+
     /// <summary>Frames run so far, drawn or (nothing having changed) not.</summary>
     public int DrawnFrames => _drawnFrames;
 
@@ -116,6 +135,8 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
     private void OnResized(object? sender, EventArgs e)
     {
         var b = Window.ClientBounds;
+        if (!_graphics.IsFullScreen)
+            _state?.Resized(b.Width, b.Height);
         if (b.Width <= 0 || b.Height <= 0 || (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight))
             return;
         _graphics.PreferredBackBufferWidth = b.Width;
@@ -144,6 +165,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         if (ScreenshotDue())
             _renderer!.RequestRepaint();
 
+        FollowState();
         StartupTrace.Mark("update");
         if (!_firstFramesRaised && _wall.Elapsed.TotalSeconds >= 1.0)
             RaiseFirstFramesShown();
@@ -178,6 +200,75 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
         // Nothing is drawn while minimised: a few wake-ups a second notice the window coming back.
         Throttle(minimised ? MinimisedFrameTime : _minFrameTime);
+    }
+
+    // The place and the fullscreen state the player left, once the window is up; then F11's toggles,
+    // and where the player moves the window.
+    private void FollowState()
+    {
+        if (_state is not { } state)
+            return;
+        if (!_placed)
+        {
+            _placed = true;
+            if (state.Place is { } at && !state.Fullscreen)
+                PlaceAt(at);
+        }
+
+        if (state.Fullscreen != _graphics.IsFullScreen)
+        {
+            SetFullscreen(state.Fullscreen, state);
+            return;
+        }
+
+        if (_graphics.IsFullScreen || SdlEvents.IsMinimised(Window.Handle))
+            return;
+        var now = Window.Position;
+        if (_placing is { } wanted)
+        {
+            // Put off by the frame's size (the place was taken for the frame's before the window was
+            // framed): asked again, now that it is framed, and then by the offset if that was not enough.
+            if ((now.X, now.Y) != wanted && _placingTries < 2)
+            {
+                Window.Position = _placingTries == 0 ? new Point(wanted.X, wanted.Y) : new Point(2 * wanted.X - now.X, 2 * wanted.Y - now.Y);
+                _placingTries++;
+                _placingFrames = 0;
+            }
+            else if (++_placingFrames > PlacingFrames)
+            {
+                _placing = null;
+            }
+
+            return;
+        }
+
+        state.Moved(now.X, now.Y);
+    }
+
+    // Frames a window manager gets to frame a placed window: a second or so.
+    private const int PlacingFrames = 60;
+
+    private void PlaceAt((int X, int Y) at)
+    {
+        Window.Position = new Point(at.X, at.Y);
+        _placing = at;
+        _placingFrames = 0;
+        _placingTries = 0;
+    }
+
+    private void SetFullscreen(bool on, WindowState state)
+    {
+        // The desktop's own mode, borderless: no change of video mode, so the switch is quick and safe.
+        _graphics.HardwareModeSwitch = false;
+        _graphics.IsFullScreen = on;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _graphics.PreferredBackBufferWidth = on ? mode.Width : state.Width;
+        _graphics.PreferredBackBufferHeight = on ? mode.Height : state.Height;
+        _graphics.ApplyChanges();
+        if (!on && state.Place is { } at)
+            PlaceAt(at);
+        _renderer?.Invalidate();
+        Log.Info($"Window: {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}{(on ? ", fullscreen" : "")}.");
     }
 
     // MonoGame asks this after every update but its first: the end of a frame. Only a frame that drew

@@ -132,6 +132,10 @@ internal static class Program
 
         Log.Info($"Palabras {engine.App.Version}: data in {session.DataDir}, locale {engine.App.Locale}, scene {scene}");
         engine.App.Clipboard = new SdlClipboard();
+        // The window as it was left, unless the command line says otherwise.
+        if (options.WindowGiven)
+            engine.Window.Resized(options.WindowWidth, options.WindowHeight);
+        game.Follow(engine.Window);
         // The metrics are in place before the scene is built, so its first layouts already use the real fonts.
         game.Start(engine, Task.Run(() =>
         {

@@ -28,6 +28,7 @@ public sealed class CommandLineTests
         {
             WindowWidth = 300,
             WindowHeight = 600,
+            WindowGiven = true,
             Locale = "es-MX",
             Scene = "Demo",
             Screenshot = "a.png",

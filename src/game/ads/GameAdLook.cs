@@ -29,7 +29,7 @@ internal static class GameAdLook
         Paper = new Color(1f, 0.973f, 0.925f),
         Ink = new Color(0.17f, 0.18f, 0.26f),
         Night = new Color(0.08f, 0.1f, 0.17f),
-        Accent = new Color(0.94f, 0.44f, 0.42f),
+        Accent = Palette.CoralDeep,
         Focus = Palette.Gold,
     };
 }

@@ -29,7 +29,7 @@ internal class MusicManager : Assets.Code.MonoService
         base.OnCreated();
         // A manager made after the sound manager starts at the volume the player hears now.
         if (SoundManager.Instance is { } sound)
-            _playerVolume = sound.HeardVolume;
+            _playerVolume = sound.HeardMusicVolume;
     }
 
     protected override void OnStarted()

@@ -7,6 +7,7 @@ using Palabras.Platform;
 /// The one owner of sound: plays effects by name on the effects source, holds the player's volume
 /// and applies it to the effects and music sources it finds by tag, and silences and restores them.
 /// The volume also reaches the music manager's tracks, so the sound button silences the music too.
+/// Beside the volume, the music and the effects have levels of their own (0 to 1) that scale them.
 /// </summary>
 internal class SoundManager : Component
 {
@@ -19,6 +20,8 @@ internal class SoundManager : Component
     private Dictionary<string, SoundClip> _soundClips = new(StringComparer.Ordinal);
     private int _currentVolume;
     private bool _muted;
+    private float _musicLevel = 1f;
+    private float _effectsLevel = 1f;
     private AudioSource? _soundSource;
     private AudioSource? _musicSource;
 
@@ -33,12 +36,23 @@ internal class SoundManager : Component
     /// <summary>The volume the player hears now: the current volume, or 0 while muted.</summary>
     public float HeardVolume => _muted ? 0f : _currentVolume;
 
+    /// <summary>The music's own level, 0 to 1.</summary>
+    public float MusicLevel => _musicLevel;
+
+    /// <summary>The effects' own level, 0 to 1.</summary>
+    public float EffectsLevel => _effectsLevel;
+
+    /// <summary>What the music plays at now: the heard volume times its level.</summary>
+    public float HeardMusicVolume => HeardVolume * _musicLevel;
+
     protected override void OnCreated()
     {
         Instance = this;
         _soundClips = new Dictionary<string, SoundClip>(StringComparer.Ordinal);
         foreach (var clip in SoundClips)
             _soundClips[clip.Name] = clip;
+        _musicLevel = GameData.GetLevel(GameData.MusicVolumeKey);
+        _effectsLevel = GameData.GetLevel(GameData.EffectsVolumeKey);
         SetVolume(GameData.GetSoundVolume());
     }
 
@@ -57,8 +71,8 @@ internal class SoundManager : Component
         GameData.SetSoundVolume(volume);
         if (HasSound)
         {
-            SoundSource!.Volume = volume;
-            MusicSource!.Volume = volume;
+            SoundSource!.Volume = volume * _effectsLevel;
+            MusicSource!.Volume = volume * _musicLevel;
         }
 
         _currentVolume = volume;
@@ -84,7 +98,35 @@ internal class SoundManager : Component
         ApplyToMusic();
     }
 
-    private void ApplyToMusic() => ServiceGrid.Request<MusicManager>()?.SetPlayerVolume(HeardVolume);
+    /// <summary>The music's level, 0 to 1, stored and heard at once (unless sound is off or silenced now).</summary>
+    public void SetMusicLevel(float level)
+    {
+        _musicLevel = Math.Clamp(level, 0f, 1f);
+        GameData.SetLevel(GameData.MusicVolumeKey, _musicLevel);
+        Apply();
+    }
+
+    /// <summary>The effects' level, 0 to 1, stored and heard from the next effect on.</summary>
+    public void SetEffectsLevel(float level)
+    {
+        _effectsLevel = Math.Clamp(level, 0f, 1f);
+        GameData.SetLevel(GameData.EffectsVolumeKey, _effectsLevel);
+        Apply();
+    }
+
+    // The sources and the music at the volume and levels now, silenced or not.
+    private void Apply()
+    {
+        if (HasSound)
+        {
+            SoundSource!.Volume = HeardVolume * _effectsLevel;
+            MusicSource!.Volume = HeardVolume * _musicLevel;
+        }
+
+        ApplyToMusic();
+    }
+
+    private void ApplyToMusic() => ServiceGrid.Request<MusicManager>()?.SetPlayerVolume(HeardMusicVolume);
 
     private AudioSource? Lookup(ref AudioSource? cache, string tag)
     {

@@ -11,6 +11,10 @@ internal static partial class GameData
     public const string RateKey = "Rated";
     public const string PlayTime = "PlayTime";
 
+    /// <summary>The music's and the effects' own levels, 0 to 1, under the sound switch of <see cref="VolumeKey"/>.</summary>
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string EffectsVolumeKey = "EffectsVolume";
+
     private static PreferencesStore Store => Engine.Current?.Prefs ?? throw new InvalidOperationException("No engine is running.");
 
     public static string CategoryScoreKey(int index) => string.Format(CultureInfo.InvariantCulture, CategoryKey, index);
@@ -30,6 +34,22 @@ internal static partial class GameData
     public static void SetSoundVolume(int volume)
     {
         Store.SetInt(VolumeKey, volume);
+        Store.Save();
+    }
+
+    /// <summary>A level stored under <paramref name="key"/>: 1 when none is; a value that is no level is reported and read as 1.</summary>
+    public static float GetLevel(string key)
+    {
+        var level = Store.GetFloat(key, 1f);
+        if (float.IsFinite(level) && level is >= 0f and <= 1f)
+            return level;
+        Log.Warning($"Preferences {Store.FilePath ?? "(in memory)"}: \"{key}\" holds {level.ToString(CultureInfo.InvariantCulture)}, which is no volume (0 to 1); it is read as 1.");
+        return 1f;
+    }
+
+    public static void SetLevel(string key, float level)
+    {
+        Store.SetFloat(key, level);
         Store.Save();
     }
 

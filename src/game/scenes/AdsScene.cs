@@ -16,10 +16,11 @@ internal static class AdsScene
 
     private static readonly Color Night = new(0.12f, 0.16f, 0.29f);
     private static readonly Color Paper = new(1f, 0.973f, 0.925f);
-    private static readonly Color Coral = new(0.94f, 0.44f, 0.42f);
-    private static readonly Color Teal = new(0.23f, 0.69f, 0.66f);
-    private static readonly Color Violet = new(0.48f, 0.42f, 0.96f);
-    private static readonly Color Sky = new(0.36f, 0.66f, 0.91f);
+    // Deep tones: the captions on them are small text.
+    private static readonly Color Coral = Palette.CoralDeep;
+    private static readonly Color Teal = Palette.TealDeep;
+    private static readonly Color Violet = Palette.VioletDeep;
+    private static readonly Color Sky = Palette.SkyDeep;
 
     public static void Register(Engine engine, string name) => engine.RegisterScene(name, Build);
 

@@ -25,7 +25,7 @@ internal static class ConsentWindow
         text.VerticalAlignment = VerticalAlignment.Top;
         text.SceneObject.AddComponent<OpenHyperlinks>();
 
-        var policy = Text(engine, window, "Policy", "<b>Leer la política de privacidad</b>", 26f, Palette.Sky, Pin(Anchors.Bottom, new(0f, 280f), new(560f, 50f)).Wide(Pin(Anchors.Bottom, new(0f, 160f), new(560f, 50f))), raycast: true);
+        var policy = Text(engine, window, "Policy", "<b>Leer la política de privacidad</b>", 26f, Palette.SkyDeep, Pin(Anchors.Bottom, new(0f, 280f), new(560f, 50f)).Wide(Pin(Anchors.Bottom, new(0f, 160f), new(560f, 50f))), raycast: true);
         var policyButton = policy.SceneObject.AddComponent<Button>();
 
         // Made before the buttons, so the focus ring is drawn behind them as a gold edge.

@@ -72,7 +72,7 @@ internal static class DemoScene
             m.OnColor = Palette.Night;
         });
 
-        Text(engine, root, "Footer", "Elige una tarjeta · ñandú, pingüino, corazón", 24f, Palette.Card.WithAlpha(0.55f), Pin(Anchors.Bottom, new(0f, 40f), new(660f, 40f)));
+        Text(engine, root, "Footer", "Elige una tarjeta · ñandú, pingüino, corazón", 24f, Palette.Card.WithAlpha(0.7f), Pin(Anchors.Bottom, new(0f, 40f), new(660f, 40f)));
         Hint(engine, welcome);
     }
 

@@ -75,6 +75,7 @@ internal static class GameScene
         launcher?.Progress = ProgressScreen.Build(engine, canvas, configuration);
         resultsPanel.Review = launcher;
         NameDialog.Build(engine, canvas);
+        SettingsScreen.Button(engine, menu, SettingsScreen.Build(engine, canvas), At(Anchors.Top, new(0f, -64f), new(250f, 76f)).Wide(At(Anchors.TopRight, new(-120f, -150f), new(200f, 64f))));
 
         // The fade covers the screens, so it comes after them in drawing order; the consent window,
         // shown once at the start, comes last of all.

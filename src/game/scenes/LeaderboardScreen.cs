@@ -30,7 +30,7 @@ internal static class LeaderboardScreen
             p.TabColor = Palette.Ink.WithAlpha(0.1f);
             p.ChosenTabColor = Palette.Gold;
             p.RowColor = Palette.Ink;
-            p.OwnRowColor = Palette.Coral;
+            p.OwnRowColor = Palette.CoralDeep;
         });
         var captions = GameScene.CategoryNames;
         // Before the controls, so the ring is drawn behind them as a gold edge.
@@ -76,9 +76,9 @@ internal static class LeaderboardScreen
 
         own.Bold = true;
         // Its centre 52 above the card's bottom: half its height and a margin, so it sits inside the card.
-        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, At(Anchors.Bottom, new(0f, 52f), new(300f, 88f)).Wide(At(Anchors.BottomRight, new(-180f, 60f), new(280f, 88f))), ShapeNames.Cross).Button;
+        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 52f), new(300f, 88f)).Wide(At(Anchors.BottomRight, new(-180f, 60f), new(280f, 88f))), ShapeNames.Cross).Button;
         close.OnClick.AddListener(panel.Close);
-        GameScene.KeyHint(engine, close.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, close.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Card, Palette.CoralDeep);
         // Keyboard play: Escape closes, as the close control does; 1 to 4 pick a tab; the ring runs over the tabs and the close.
         window.AddComponent<EscapePresses>(e => e.Target = close);
         var focus = window.AddComponent<KeyboardFocus>(f => f.Buttons = [.. tabs.Select(t => t.SceneObject.GetComponent<Button>()!), close]);

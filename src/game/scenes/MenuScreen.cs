@@ -30,7 +30,7 @@ internal static class MenuScreen
             var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], place, GameScene.CategoryIcons[i], badgeRoom: 60f, wideBadgeRoom: 40f).Button;
             button.OnClick.AddListener(GameScene.Click);
             button.OnClick.AddListener(() => panel.Play(index));
-            GameScene.KeyHint(engine, button.SceneObject, (i + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(22f, -20f), new(34f, 30f)), Palette.Card, GameScene.CategoryColors[i]);
+            GameScene.KeyHint(engine, button.SceneObject, (i + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(22f, -20f), new(34f, 30f)), Palette.Card, Palette.Deep(GameScene.CategoryColors[i]));
             Badge(engine, button.SceneObject, i);
             buttons.Add(button);
         }
@@ -107,8 +107,9 @@ internal static class MenuScreen
     {
         var badge = Group(engine, button, "Badge", At(Anchors.Right, new(-72f, 0f), new(110f, 90f)));
         var withScore = Group(engine, badge, "Score", Fill);
-        Add(engine, withScore, "Trophy", At(Anchors.Top, new(0f, -24f), new(40f, 40f)), Palette.Gold, ShapeNames.Trophy, raycast: false);
-        var score = Text(engine, withScore, "Value", "0", 30f, Palette.Card, At(Anchors.Bottom, new(0f, 22f), new(110f, 40f)));
+        Add(engine, withScore, "Trophy", At(Anchors.Top, new(0f, -20f), new(36f, 36f)), Palette.Gold, ShapeNames.Trophy, raycast: false);
+        // Large enough to read on the category's colour.
+        var score = Text(engine, withScore, "Value", "0", 40f, Palette.Card, At(Anchors.Bottom, new(0f, 24f), new(110f, 48f)), bold: true);
         var noScore = Add(engine, badge, "NoScore", At(Anchors.Center, new(0f, 0f), new(46f, 46f)), Palette.Card.WithAlpha(0.75f), ShapeNames.StarEmpty, raycast: false);
         noScore.Thickness = 5f;
         var unavailable = Text(engine, button, "Unavailable", "<b>No disponible</b>", 24f, Palette.Card, At(Anchors.BottomRight, new(-90f, 20f), new(170f, 30f)));

@@ -22,10 +22,10 @@ internal static class PauseScreen
 
         // Before the buttons, so the ring is drawn behind them as a gold edge.
         var ring = FocusRing(engine, card.SceneObject);
-        var resume = ButtonWith(engine, card.SceneObject, "Continue", "Continuar", Palette.Coral, At(Anchors.Bottom, new(0f, 196f), new(440f, 104f)), ShapeNames.Play).Button;
+        var resume = ButtonWith(engine, card.SceneObject, "Continue", "Continuar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 196f), new(440f, 104f)), ShapeNames.Play).Button;
         resume.OnClick.AddListener(GameScene.Click);
         resume.OnClick.AddListener(panel.Resume);
-        GameScene.KeyHint(engine, resume.SceneObject, "Esc", At(Anchors.TopRight, new(-50f, -14f), new(54f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, resume.SceneObject, "Esc", At(Anchors.TopRight, new(-50f, -14f), new(54f, 28f)), Palette.Card, Palette.CoralDeep);
         var leave = ButtonWith(engine, card.SceneObject, "Leave", "Salir al menú", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 72f), new(400f, 92f)), ShapeNames.ArrowLeft, Palette.Ink).Button;
         leave.OnClick.AddListener(GameScene.Click);
         leave.OnClick.AddListener(panel.LeaveFromPause);

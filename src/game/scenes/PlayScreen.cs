@@ -73,10 +73,10 @@ internal static class PlayScreen
 
         panel.PanelAnimator = PanelAnimation(question, panel);
 
-        var tip = ButtonWith(engine, play, "Tip", "Comodín 50/50", Palette.Violet, At(Anchors.Bottom, new(0f, 182f), new(420f, 84f)).Wide(At(new(0.25f, 0.5f), new(0f, -198f), new(400f, 84f))), ShapeNames.Tip).Button;
+        var tip = ButtonWith(engine, play, "Tip", "Comodín 50/50", Palette.VioletDeep, At(Anchors.Bottom, new(0f, 182f), new(420f, 84f)).Wide(At(new(0.25f, 0.5f), new(0f, -198f), new(400f, 84f))), ShapeNames.Tip).Button;
         tip.OnClick.AddListener(GameScene.Click);
         tip.OnClick.AddListener(panel.ShowTip);
-        GameScene.KeyHint(engine, tip.SceneObject, "C", At(Anchors.TopRight, new(-30f, -16f), new(34f, 30f)), Palette.Card, Palette.Violet);
+        GameScene.KeyHint(engine, tip.SceneObject, "C", At(Anchors.TopRight, new(-30f, -16f), new(34f, 30f)), Palette.Card, Palette.VioletDeep);
         var video = Add(engine, tip.SceneObject, "HasRewardedTip", At(Anchors.Right, new(-40f, -4f), new(30f, 30f)), Palette.Card.WithAlpha(0.9f), ShapeNames.Play, raycast: false);
         panel.HasRewardedTip = video.SceneObject;
         var free = Text(engine, tip.SceneObject, "HasFreeTip", "<b>Gratis</b>", 22f, Palette.Gold, At(Anchors.Right, new(-56f, -4f), new(90f, 30f)));
@@ -171,7 +171,7 @@ internal static class PlayScreen
     {
         var body = Add(engine, parent, "Answer" + index, At(Anchors.Bottom, new(0f, 662f - index * 118f), new(640f, 104f)).Wide(Column(0.5f, 1f, 40f, 142f - index * 116f, 96f)), Palette.Card, ShapeNames.Rounded, 52f);
         var button = body.SceneObject.AddComponent<Button>();
-        GameScene.KeyHint(engine, body.SceneObject, (index + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.Left, new(52f, 0f), new(44f, 44f)), Palette.Night.WithAlpha(0.12f), Palette.Ink, largest: 26f);
+        var hint = GameScene.KeyHint(engine, body.SceneObject, (index + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.Left, new(52f, 0f), new(44f, 44f)), Palette.Night.WithAlpha(0.12f), Palette.Ink, largest: 26f);
         var label = Text(engine, body, "Text", "", 38f, Palette.Ink, Inset(new(100f, 10f)), autoSize: (18f, 38f));
         var mark = Add(engine, body, "Mark", At(Anchors.Right, new(-52f, 0f), new(48f, 48f)), Palette.Card, ShapeNames.Check, raycast: false);
         mark.Thickness = 8f;
@@ -182,7 +182,7 @@ internal static class PlayScreen
         animator.AddState("Correct", State("AnswerCorrect", Palette.Green, Palette.Card, ShapeNames.Check, pop: true));
         animator.AddState("Error", State("AnswerError", Palette.Red, Palette.Card, ShapeNames.Cross, pop: true));
         // The right answer that was not chosen: pale green with its check, so it reads without colour too.
-        animator.AddState("Missed", State("AnswerMissed", Color.Lerp(Palette.Card, Palette.Green, 0.35f), Palette.Ink, ShapeNames.Check));
+        animator.AddState("Missed", State("AnswerMissed", Palette.PaleGreen, Palette.Ink, ShapeNames.Check));
         animator.AddAnyStateTransition("Correct").WhenBool(PlayPanel.CorrectBoolName);
         animator.AddAnyStateTransition("Error").WhenBool(PlayPanel.ErrorBoolName);
         animator.AddAnyStateTransition("Missed").WhenBool(PlayPanel.MissedBoolName).WhenBool(PlayPanel.CorrectBoolName, false).WhenBool(PlayPanel.ErrorBoolName, false);
@@ -202,6 +202,7 @@ internal static class PlayScreen
             {
                 body.Color = bodyColor;
                 label.Color = ink;
+                hint.Color = ink;
                 mark.SceneObject.SetActive(markShape is not null);
                 if (markShape is not null)
                 {

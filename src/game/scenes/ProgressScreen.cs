@@ -80,7 +80,7 @@ internal static class ProgressScreen
             tabs[i].SceneObject.AddComponent<Button>().OnClick.AddListener(() => panel.SelectTab(index));
         }
 
-        var heading = Text(engine, card, "ScoresHeading", "<b>Tus últimas rondas</b>", 26f, Palette.Ink.WithAlpha(0.65f), Pin(Anchors.Top, new(0f, -226f), new(600f, 40f)).Wide(Pin(Anchors.Top, new(-180f, -184f), new(460f, 36f))), autoSize: (16f, 26f));
+        var heading = Text(engine, card, "ScoresHeading", "<b>Tus últimas rondas</b>", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -226f), new(600f, 40f)).Wide(Pin(Anchors.Top, new(-180f, -184f), new(460f, 36f))), autoSize: (16f, 26f));
         heading.HorizontalAlignment = HorizontalAlignment.Left;
         // The best line's legend, beside the heading: in the plot it would meet the bars' values.
         var legend = Group(engine, card.SceneObject, "Legend", Pin(Anchors.Top, new(190f, -226f), new(220f, 40f)).Wide(Pin(Anchors.Top, new(-35f, -184f), new(170f, 36f))));
@@ -104,7 +104,7 @@ internal static class ProgressScreen
         var best = Add(engine, plot, "Best", Pin(Anchors.BottomLeft, new(0f, 0f), new(ProgressPanel.PlotWidth, 4f)), Palette.Red, raycast: false);
         var status = Text(engine, plot, "Status", "", 28f, Palette.Ink.WithAlpha(0.75f), Inset(new(20f, 60f)), autoSize: (18f, 28f));
 
-        var levelsHeading = Text(engine, card, "LevelsHeading", "<b>Aciertos por nivel</b>", 26f, Palette.Ink.WithAlpha(0.65f), Pin(Anchors.Top, new(0f, -612f), new(600f, 40f)).Wide(Pin(Anchors.Top, new(245f, -184f), new(330f, 36f))), autoSize: (16f, 26f));
+        var levelsHeading = Text(engine, card, "LevelsHeading", "<b>Aciertos por nivel</b>", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -612f), new(600f, 40f)).Wide(Pin(Anchors.Top, new(245f, -184f), new(330f, 36f))));
         levelsHeading.HorizontalAlignment = HorizontalAlignment.Left;
         var rows = new SceneObject[ProgressFigures.Levels.Length + 1];
         var levelNames = new RichTextLabel[rows.Length];
@@ -122,10 +122,10 @@ internal static class ProgressScreen
         }
 
         var footer = Text(engine, card, "Footer", "", 26f, Palette.Ink, Pin(Anchors.Top, new(0f, -990f), new(620f, 40f)).Wide(Pin(Anchors.BottomLeft, new(30f, 30f), new(520f, 40f))), autoSize: (16f, 26f), bold: true);
-        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.Coral, At(Anchors.Bottom, new(0f, 56f), new(300f, 88f)).Wide(At(Anchors.BottomRight, new(-150f, 48f), new(260f, 80f))), ShapeNames.Cross).Button;
+        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 56f), new(300f, 88f)).Wide(At(Anchors.BottomRight, new(-150f, 48f), new(260f, 80f))), ShapeNames.Cross).Button;
         close.OnClick.AddListener(GameScene.Click);
         close.OnClick.AddListener(panel.Close);
-        GameScene.KeyHint(engine, close.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, close.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.CoralDeep);
         window.AddComponent<EscapePresses>(e => e.Target = close);
 
         panel.Window = window;

@@ -49,10 +49,10 @@ internal static class ResultsScreen
         panel.NoHighScoreObject = noHigh;
         panel.ScoreTexts = [big, line];
 
-        panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -500f), new(620f, 120f)).Wide(Column(0.45f, 1f, 30f, 205f, 100f)), autoSize: (24f, 36f));
+        panel.Message = Text(engine, results, "Message", "", 36f, Palette.Card, Pin(Anchors.Top, new(0f, -510f), new(620f, 120f)).Wide(Column(0.45f, 1f, 30f, 205f, 100f)), autoSize: (24f, 36f));
 
         var box = Add(engine, results, "Missed", Pin(Anchors.Top, new(0f, -632f), new(640f, 290f)).Wide(Column(0.45f, 1f, 30f, -60f, 380f)), Palette.Card, ShapeNames.Rounded, 32f, raycast: false);
-        Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.6f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)).Wide(Across(1f, -18f, 40f, 30f)));
+        Text(engine, box, "Heading", "<b>La pregunta que te faltó</b>", 28f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -18f), new(580f, 40f)).Wide(Across(1f, -18f, 40f, 30f)));
         panel.MissedText = Text(engine, box, "Text", "", 34f, Palette.Ink, Pin(Anchors.Top, new(0f, -60f), new(580f, 126f)).Wide(Across(1f, -60f, 160f, 30f)), autoSize: (20f, 34f));
         // Under the answer, the bank's reason for it: smaller, up to three lines inside the card.
         panel.WhyText = Text(engine, box, "Why", "", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Bottom, new(0f, 16f), new(580f, 86f)).Wide(Across(0f, 16f, 124f, 30f)), autoSize: (16f, 26f));
@@ -75,7 +75,7 @@ internal static class ResultsScreen
         menu.OnClick.AddListener(GameScene.Click);
         menu.OnClick.AddListener(panel.BackToMainMenu);
         GameScene.KeyHint(engine, menu.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)).Wide(At(Anchors.TopRight, new(-44f, 0f), new(54f, 28f))), Palette.Card, Palette.Night);
-        GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)).Wide(At(Anchors.TopRight, new(-56f, 0f), new(78f, 28f))), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, again.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)).Wide(At(Anchors.TopRight, new(-56f, 0f), new(78f, 28f))), Palette.Card, Palette.CoralDeep);
 
         var flag = ReportScreen.ResultsControl(engine, results, report, play, At(Anchors.Bottom, new(170f, 170f), new(340f, 96f)).Wide(At(new(0.225f, 0.5f), new(0f, -255f), new(400f, 64f))));
         var focus = results.AddComponent<KeyboardFocus>(f => f.Buttons = [again, menu, flag]);
@@ -97,7 +97,7 @@ internal static class RateScreen
         Text(engine, card, "Title", "<b>¿Te gusta Palabras?</b>", 44f, Palette.Ink, Pin(Anchors.Top, new(0f, -140f), new(560f, 70f)));
         Text(engine, card, "Body", "Si te diviertes aprendiendo, cuéntaselo a otros jugadores con una valoración. Solo te lo preguntamos esta vez.", 30f, Palette.Ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -220f), new(540f, 150f)));
         var ring = FocusRing(engine, card.SceneObject);
-        var yes = ButtonWith(engine, card.SceneObject, "RateNow", "Valorar", Palette.Coral, At(Anchors.Bottom, new(0f, 150f), new(420f, 96f)), ShapeNames.Star).Button;
+        var yes = ButtonWith(engine, card.SceneObject, "RateNow", "Valorar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 150f), new(420f, 96f)), ShapeNames.Star).Button;
         var open = yes.SceneObject.AddComponent<OpenRateGame>();
         yes.OnClick.AddListener(GameScene.Click);
         yes.OnClick.AddListener(open.Open);
@@ -105,7 +105,7 @@ internal static class RateScreen
         var later = ButtonWith(engine, card.SceneObject, "Later", "Ahora no", Palette.Ink.WithAlpha(0.12f), At(Anchors.Bottom, new(0f, 50f), new(320f, 80f)), ShapeNames.Cross, Palette.Ink).Button;
         later.OnClick.AddListener(GameScene.Click);
         later.OnClick.AddListener(panel.Close);
-        GameScene.KeyHint(engine, yes.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.Coral);
+        GameScene.KeyHint(engine, yes.SceneObject, "Intro", At(Anchors.TopRight, new(-56f, -14f), new(78f, 28f)), Palette.Card, Palette.CoralDeep);
         GameScene.KeyHint(engine, later.SceneObject, "Esc", At(Anchors.TopRight, new(-40f, -12f), new(54f, 26f)), Palette.Ink, Palette.Card);
         var focus = rate.AddComponent<KeyboardFocus>(f => f.Buttons = [yes, later]);
         focus.Highlight = ring;

@@ -9,13 +9,29 @@ public static class Palette
     public static readonly Color Night = Hex("#1E2A4A");
     public static readonly Color Card = Hex("#FFF8EC");
     public static readonly Color Ink = Hex("#2B2D42");
-    public static readonly Color Coral = Hex("#EF6F6C");
-    public static readonly Color Teal = Hex("#3AAFA9");
+
+    // Grounds of large captions (3:1 under the card's cream).
+    public static readonly Color Coral = Hex("#E36462");
+    public static readonly Color Teal = Hex("#1E9C96");
     public static readonly Color Gold = Hex("#F6C85F");
     public static readonly Color Violet = Hex("#7B6CF6");
-    public static readonly Color Sky = Hex("#5DA9E9");
-    public static readonly Color Green = Hex("#3FA34D");
-    public static readonly Color Red = Hex("#D1495B");
+    public static readonly Color Sky = Hex("#4692D1");
+
+    // The same hues deep enough for small text on them or of them on the card (4.5:1).
+    public static readonly Color CoralDeep = Hex("#C34748");
+    public static readonly Color TealDeep = Hex("#017F7A");
+    public static readonly Color VioletDeep = Hex("#6D5CE5");
+    public static readonly Color SkyDeep = Hex("#2676B2");
+
+    // Right and wrong: 4.5:1 under the cream, an emerald and a vermilion that stay apart for every kind of colour vision.
+    public static readonly Color Green = Hex("#02815D");
+    public static readonly Color Red = Hex("#CB4122");
+
+    /// <summary>The right answer that was not chosen: the card tinted towards the green.</summary>
+    public static readonly Color PaleGreen = Color.Lerp(Card, Green, 0.45f);
+
+    /// <summary>The deep tone of a category's colour, for its small texts.</summary>
+    public static Color Deep(Color c) => c == Coral ? CoralDeep : c == Teal ? TealDeep : c == Violet ? VioletDeep : c == Sky ? SkyDeep : c;
 
     public static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 }

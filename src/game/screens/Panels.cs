@@ -303,6 +303,6 @@ internal static class MissedQuestion
             ? question.Replace("_", $"<b>{right}</b>", StringComparison.Ordinal)
             : $"{question}<br><b>{right}</b>";
         var yours = chosen is null ? TimeOut : $"Tu respuesta: {chosen}";
-        return $"{shown}<br><color=#D1495B>{yours}</color>";
+        return $"{shown}<br><color=#CB4122>{yours}</color>";
     }
 }

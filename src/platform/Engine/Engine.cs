@@ -38,6 +38,7 @@ public sealed class Engine : IDisposable
         Content = new ContentRoot(options.ContentRoot);
         App.AssetsRoot = Content.Path;
         DataDir = options.DataDir;
+        Window = new WindowState(Prefs);
         Services = new EngineServices(this, options.Worker ?? new ThreadPoolWorker());
         Layout = new WindowLayout(this);
         Current = this;
@@ -52,6 +53,9 @@ public sealed class Engine : IDisposable
     public IRandomSource Random { get; set; }
     public PreferencesStore Prefs { get; }
     public Application App { get; }
+
+    /// <summary>The window's size, place and fullscreen state, remembered in the preferences.</summary>
+    public WindowState Window { get; }
     public MainThreadQueue MainThread { get; } = new();
 
     /// <summary>The canvas's shape for the window: its size in canvas units and the arrangement in use.</summary>
@@ -301,6 +305,9 @@ public sealed class Engine : IDisposable
         if (marking)
             StartupMarks.Mark("tick: components started");
         Input.BeginFrame(this);
+        // F11 on any screen: the window follows.
+        if (Input.GetKeyDown(Key.F11))
+            Window.ToggleFullscreen();
 
         _physicsDebt += Clock.DeltaTime;
         var steps = 0;

@@ -413,12 +413,22 @@ public sealed class AdPresenter : Component
         _cardRing = Picture(engine, "Focus", _card, _look.Focus, ShapeNames.Rounded, Placement.Default, radius: 56f);
         _cardRing.SceneObject.SetActive(false);
         var cta = Picture(engine, "Play", _card, accent, ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 50f), new(380f, 96f)).Wide(Pin(Anchors.BottomRight, new(-90f, 50f), new(380f, 96f))), radius: 48f, raycast: true);
-        _cardPlay = cta.SceneObject.AddComponent<Button>(b => b.Interactable = false);
+        // Like the ✕, it keeps its colour while it waits: its caption counts the seconds down.
+        _cardPlay = cta.SceneObject.AddComponent<Button>(b =>
+        {
+            b.Interactable = false;
+            b.DisabledTint = Color.White;
+        });
         _cardPlay.OnClick.AddListener(Close);
         _cardPlayText = Text(engine, "Text", cta.SceneObject, _look.CallToAction, 36f, paper, Inset(new(60f, 0f), offset: new(-20f, 0f)), autoSize: (22f, 36f), bold: true);
         KeyHint(engine, cta.SceneObject, _look.EnterKey, At(Anchors.Right, new(-46f, 0f), new(70f, 30f)), paper, accent);
         var close = Picture(engine, "Close", _card, ink, ShapeNames.Circle, At(Anchors.TopRight, new(-30f, -30f), new(84f, 84f)).Wide(At(Anchors.TopRight, new(-52f, -52f), new(84f, 84f))), raycast: true);
-        _cardClose = close.SceneObject.AddComponent<Button>(b => b.Interactable = false);
+        // Its seconds count down on it: it keeps its colour while it waits, so they read.
+        _cardClose = close.SceneObject.AddComponent<Button>(b =>
+        {
+            b.Interactable = false;
+            b.DisabledTint = Color.White;
+        });
         _cardClose.OnClick.AddListener(Close);
         _cardCross = Picture(engine, "Cross", close.SceneObject, paper, ShapeNames.Cross, Inset(new(22f, 22f)));
         _cardCountdown = Text(engine, "Countdown", close.SceneObject, "3", 36f, paper, Placement.Fill, bold: true);

@@ -22,7 +22,7 @@ public sealed class KeyboardScenarios
     {
         using var p = new Player();
         var ring = Player.Menu + "/Focus";
-        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate"];
+        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate", Player.Menu + "/Settings"];
         Assert.False(p.Shown(ring));
 
         // The first key only shows the ring, on the first button.
@@ -36,7 +36,9 @@ public sealed class KeyboardScenarios
         Assert.Equal(buttons[1], Ringed(p, ring, buttons));
         p.Press(Key.Up);
         p.Press(Key.Up);
-        // Up from the first wraps to the last: the rate link.
+        // Up from the first wraps to the last: "Ajustes", then the rate link.
+        Assert.Equal(buttons[9], Ringed(p, ring, buttons));
+        p.Press(Key.Up);
         Assert.Equal(buttons[8], Ringed(p, ring, buttons));
         Assert.Equal(p.Host.Find(buttons[8]).Transform.Size + new System.Numerics.Vector2(16f, 16f), p.Host.Find(ring).Transform.Size);
         p.Press(Key.Enter);
@@ -45,6 +47,7 @@ public sealed class KeyboardScenarios
         Assert.Equal(buttons[7], Ringed(p, ring, buttons));
         p.Press(Key.Space);
         Assert.Equal(p.Config.Text("AndroidMoreGames"), p.Host.Urls.Opened[^1]);
+        p.Press(Key.Tab);
         p.Press(Key.Tab);
         p.Press(Key.Tab);
         Assert.Equal(buttons[0], Ringed(p, ring, buttons));
@@ -232,7 +235,7 @@ public sealed class KeyboardScenarios
 
     [Theory]
     [InlineData("", "https://example.com/valorar", "Rate")]
-    [InlineData("", "", "Category0")]
+    [InlineData("", "", "Settings")]
     public void The_ring_passes_over_a_store_link_that_is_not_shown(string moreGames, string rate, string afterLastCategory)
     {
         using var p = new Player(s =>
@@ -241,7 +244,7 @@ public sealed class KeyboardScenarios
             s["GameConfiguration"]!["AndroidRateGame"] = rate;
         });
         var ring = Player.Menu + "/Focus";
-        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate"];
+        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate", Player.Menu + "/Settings"];
         Assert.False(p.Shown(Player.Menu + "/MoreGames"));
         Assert.Equal(rate.Length > 0, p.Shown(Player.Menu + "/Rate"));
         p.Press(Key.Tab);

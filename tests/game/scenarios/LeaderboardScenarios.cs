@@ -48,8 +48,8 @@ public sealed class LeaderboardScenarios
         Assert.Equal(["1. luis 30", "2. eva 12", "3. ana 6", ""], Enumerable.Range(0, 4).Select(i => Row(p, i)));
         Assert.Equal("", p.Text(Card + "/Status"));
         Assert.Equal("Tu puesto: 3 de 3 · 6 puntos", p.Text(Card + "/Own"));
-        Assert.Equal(Palette.Coral, p.Host.Find<Label>(Card + "/Name2").Color);
-        Assert.Equal(Palette.Coral, p.Host.Find<Label>(Card + "/Score2").Color);
+        Assert.Equal(Palette.CoralDeep, p.Host.Find<Label>(Card + "/Name2").Color);
+        Assert.Equal(Palette.CoralDeep, p.Host.Find<Label>(Card + "/Score2").Color);
         Assert.Equal(Palette.Ink, p.Host.Find<Label>(Card + "/Name0").Color);
         Assert.Equal(Palette.Ink, p.Host.Find<Label>(Card + "/Score1").Color);
 

@@ -111,7 +111,7 @@ public sealed class RoundScenarios
         var told = second.Question.Contains('_', StringComparison.Ordinal)
             ? second.Question.Replace("_", $"<b>{second.Right}</b>", StringComparison.Ordinal)
             : $"{second.Question}<br><b>{second.Right}</b>";
-        Assert.Equal($"{told}<br><color=#D1495B>Tu respuesta: {chosen}</color>", p.Text(Player.Results + "/Missed/Text"));
+        Assert.Equal($"{told}<br><color=#CB4122>Tu respuesta: {chosen}</color>", p.Text(Player.Results + "/Missed/Text"));
         Assert.Equal(6, p.Best(category));
         Assert.Contains(name, p.Host.Lines().Concat(StoredEventNames(p)));
 
@@ -221,7 +221,7 @@ public sealed class RoundScenarios
         var endedAt = p.Host.Clock.Time;
         p.Until(() => p.Shown(Player.Results), "the results", frames: 200);
         Assert.InRange(p.Host.Clock.Time - endedAt, (float)wait + 0.1f, (float)wait + 0.35f);
-        Assert.Equal($"{record.Question}<br><b>{record.Right}</b><br><color=#D1495B>Tiempo agotado</color>", p.Text(Player.Results + "/Missed/Text"));
+        Assert.Equal($"{record.Question}<br><b>{record.Right}</b><br><color=#CB4122>Tiempo agotado</color>", p.Text(Player.Results + "/Missed/Text"));
         Assert.Equal("0", p.Text(Player.Results + "/Score"));
         Assert.True(p.Shown(Player.Results + "/NoHighScore"));
         Assert.Equal(0, p.Best(3));

@@ -1,5 +1,6 @@
 using Palabras.Game.Tests.Scenarios;
 using Palabras.Platform;
+using Palabras.TestSupport;
 using Xunit;
 
 namespace Palabras.Game.Tests.Scenes;
@@ -49,6 +50,8 @@ public sealed class WindowShapeTests
         {
             p.Step();
             problems.AddRange(ScreenCheck.Problems(p.Host.Find(root), [.. also.Select(p.Host.Find)]).Select(x => $"{screen}: {x}"));
+            // Every text drawn reads against what lies under it, in this shape too.
+            problems.AddRange(ContrastWalker.Measure(p.Host.Engine).Where(m => !m.Passes).Select(m => $"{screen}: contrast: {m}"));
             var small = ScreenCheck.SmallestText(p.Host.Find(root));
             if (small.Size < smallest.Size)
                 smallest = small;
@@ -66,6 +69,11 @@ public sealed class WindowShapeTests
         p.Until(() => p.Shown(Player.Board), "the leaderboards");
         Check("leaderboards", "Canvas/LeaderboardScreen");
         p.Press(Key.Escape);
+        p.Click(Player.Menu + "/Settings");
+        Assert.True(p.Shown("Canvas/Settings"));
+        Check("settings", "Canvas/Settings");
+        p.Press(Key.Escape);
+        Assert.False(p.Shown("Canvas/Settings"));
 
         var names = p.Host.Find<PlayerNameDialog>("Canvas/NameDialog");
         names.Ask(_ => null, _ => { });
