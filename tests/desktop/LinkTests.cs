@@ -57,7 +57,9 @@ public sealed class LinkTests : IDisposable
             id=$(xdotool search --sync --onlyvisible --name '^Palabras$' | tail -1)
             for i in $(seq 1200); do grep -q 'scene Launch' '{{data}}/palabras.log' 2>/dev/null && break; sleep 0.1; done
             sleep 5
-            # The ring shows on the first button, then wraps to the last: the rate link.
+            # The ring shows on the first button, then wraps to the last ("Ajustes"); one more up is the rate link.
+            xdotool key --window "$id" Up
+            sleep 0.3
             xdotool key --window "$id" Up
             sleep 0.3
             xdotool key --window "$id" Up
