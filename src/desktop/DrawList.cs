@@ -38,6 +38,7 @@ internal sealed class DrawList(ShapeCache shapes, Texture2D white)
     private readonly List<DrawItem> _items = [];
     private float _scale = 1f;
     private XnaVector2 _offset;
+    private Vector2 _canvas = Canvas.Size;
 
     public List<DrawItem> Items => _items;
 
@@ -45,6 +46,7 @@ internal sealed class DrawList(ShapeCache shapes, Texture2D white)
     public void Collect(Engine engine, float scale, XnaVector2 offset)
     {
         (_scale, _offset) = (scale, offset);
+        _canvas = engine.Layout.Size;
         UiRaycaster.CollectCanvases(engine, _canvases);
         foreach (var canvas in _canvases)
         {
@@ -85,7 +87,7 @@ internal sealed class DrawList(ShapeCache shapes, Texture2D white)
     }
 
     // Canvas space is y up with the origin at the bottom left; the window is y down.
-    public XnaVector2 ToPixels(Vector2 canvas) => new(_offset.X + canvas.X * _scale, _offset.Y + (Canvas.Height - canvas.Y) * _scale);
+    public XnaVector2 ToPixels(Vector2 canvas) => new(_offset.X + canvas.X * _scale, _offset.Y + (_canvas.Y - canvas.Y) * _scale);
 
     public static XnaColor Premultiplied(Palabras.Platform.Color c, float alpha)
     {
@@ -154,7 +156,7 @@ internal sealed class DrawList(ShapeCache shapes, Texture2D white)
     private void AddItem(in DrawItem item)
     {
         // Nothing of it on screen: no work.
-        if (item.Bounds.Width <= 0 || item.Bounds.Height <= 0 || !item.Bounds.Intersects(new XnaRectangle((int)_offset.X, (int)_offset.Y, (int)MathF.Ceiling(Canvas.Width * _scale), (int)MathF.Ceiling(Canvas.Height * _scale))))
+        if (item.Bounds.Width <= 0 || item.Bounds.Height <= 0 || !item.Bounds.Intersects(new XnaRectangle((int)_offset.X, (int)_offset.Y, (int)MathF.Ceiling(_canvas.X * _scale), (int)MathF.Ceiling(_canvas.Y * _scale))))
             return;
         _items.Add(item);
     }

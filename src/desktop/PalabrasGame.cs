@@ -176,6 +176,8 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
                 Console.Error.WriteLine(line);
         }
 
+        // The window's shape chooses the arrangement: a turn re-places the screens before this frame's input.
+        RunningEngine.Layout.SetWindow(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _renderer!.BeginFrame();
         FeedInput();
         if (QuitKeys.Pressed(Keyboard.GetState()) is { } combination)
@@ -294,7 +296,7 @@ internal sealed class PalabrasGame : Microsoft.Xna.Framework.Game
         {
             var x = e.Normalised ? e.X * width : e.X;
             var y = e.Normalised ? e.Y * height : e.Y;
-            var p = UiRenderer.WindowToScreen(x, y, width, height);
+            var p = UiRenderer.WindowToScreen(x, y, width, height, RunningEngine.Layout.Size);
             switch (e.Kind)
             {
                 case SdlEvents.Kind.Move: input.PointerMove(p); break;

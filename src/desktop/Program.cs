@@ -184,6 +184,8 @@ internal static class Program
                 DataDir = dataDir,
                 MainThreadId = mainThread,
             });
+            // The first scene is built for the window's shape; the window re-shapes it when it is resized.
+            Engine.Layout.SetWindow(options.WindowWidth, options.WindowHeight);
             if (options.LeaderboardServer is { } server)
                 Engine.Services.LeaderboardServer = server;
             _audio = new MonoGameAudioOutput();

@@ -36,6 +36,7 @@ internal sealed class UiRenderer : IDisposable
 
     private float _scale = 1f;
     private XnaVector2 _offset;
+    private Vector2 _drawnCanvas;
 
     // The kept frame.
     private RenderTarget2D? _frame;
@@ -100,17 +101,17 @@ internal sealed class UiRenderer : IDisposable
     public long FrameBytes => _frame is null ? 0 : (long)_frame.Width * _frame.Height * 4;
 
     /// <summary>Pixels per canvas unit, and where the canvas's top-left corner lies in the window.</summary>
-    public static (float Scale, XnaVector2 Offset) Fit(int width, int height)
+    public static (float Scale, XnaVector2 Offset) Fit(Vector2 canvas, int width, int height)
     {
-        var scale = MathF.Min(width / Canvas.Width, height / Canvas.Height);
-        return (scale, new XnaVector2((width - Canvas.Width * scale) / 2f, (height - Canvas.Height * scale) / 2f));
+        var (scale, offset) = WindowLayout.Fit(canvas, width, height);
+        return (scale, new XnaVector2(offset.X, offset.Y));
     }
 
-    /// <summary>The screen point (canvas units, y up) of a window pixel.</summary>
-    public static Vector2 WindowToScreen(float x, float y, int width, int height)
+    /// <summary>The screen point (canvas units, y up) of a window pixel, for a canvas of <paramref name="canvas"/> units.</summary>
+    public static Vector2 WindowToScreen(float x, float y, int width, int height, Vector2 canvas)
     {
-        var (scale, offset) = Fit(width, height);
-        return new Vector2((x - offset.X) / scale, Canvas.Height - (y - offset.Y) / scale);
+        var (scale, offset) = Fit(canvas, width, height);
+        return new Vector2((x - offset.X) / scale, canvas.Y - (y - offset.Y) / scale);
     }
 
     /// <summary>
@@ -120,7 +121,8 @@ internal sealed class UiRenderer : IDisposable
     public bool Draw(Engine engine, int width, int height)
     {
         _frameDrawn = false;
-        (_scale, _offset) = Fit(width, height);
+        var canvas = engine.Layout.Size;
+        (_scale, _offset) = Fit(canvas, width, height);
         _shapes.TrimIfFull();
         _list.Collect(engine, _scale, _offset);
 
@@ -131,7 +133,14 @@ internal sealed class UiRenderer : IDisposable
             _redrawAll = true;
         }
 
-        var canvasRect = new XnaRectangle((int)MathF.Round(_offset.X), (int)MathF.Round(_offset.Y), (int)MathF.Round(Canvas.Width * _scale), (int)MathF.Round(Canvas.Height * _scale));
+        // Another canvas shape in the same window (a turn between the arrangements): every pixel moves.
+        if (canvas != _drawnCanvas)
+        {
+            _drawnCanvas = canvas;
+            _redrawAll = true;
+        }
+
+        var canvasRect = new XnaRectangle((int)MathF.Round(_offset.X), (int)MathF.Round(_offset.Y), (int)MathF.Round(canvas.X * _scale), (int)MathF.Round(canvas.Y * _scale));
         _dirty.Find(_list.Items, new XnaRectangle(0, 0, width, height), _redrawAll || FullRedraw);
         if (_dirty.Rectangles.Count == 0)
         {

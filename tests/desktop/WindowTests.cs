@@ -30,18 +30,27 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(Data, "palabras.log")));
     }
 
-    [XvfbFact]
-    public void A_wide_window_letterboxes_the_portrait_canvas()
+    [XvfbTheory]
+    // A wide window gets a wide canvas and no bars; one wider than 2.4:1 keeps bars at its sides.
+    [InlineData(800, 400, 0)]
+    [InlineData(1200, 400, 120)]
+    public void A_wide_window_is_filled_and_only_an_extreme_one_has_bars(int width, int height, int bar)
     {
-        var run = Window.Run(["--scene", "Demo", "--data-dir", Data, "--window", "800x400", "--screenshot", Shot, "--after", "0.5", "--exit-after-frames", "60"], underXvfb: true);
+        var run = Window.Run(["--scene", "Demo", "--data-dir", Data, "--window", $"{width}x{height}", "--screenshot", Shot, "--after", "0.5", "--exit-after-frames", "60"], underXvfb: true);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         var png = Png.Read(Shot);
-        Assert.Equal((800, 400), (png.Width, png.Height));
-        // The canvas is 225 pixels wide in the middle; the bars beside it are one flat colour.
-        Assert.True(Near(png[10, 200], (18, 20, 28), 0), $"left bar is {png[10, 200]}");
-        Assert.True(Near(png[790, 390], (18, 20, 28), 0), $"right bar is {png[790, 390]}");
-        Assert.False(Near(png[400, 230], (18, 20, 28), 0));
+        Assert.Equal((width, height), (png.Width, png.Height));
+        (byte, byte, byte) letterbox = (18, 20, 28);
+        for (var y = 5; y < height; y += 97)
+        {
+            Assert.True(bar > 0 == Near(png[2, y], letterbox, 0), $"left edge at {y} is {png[2, y]}");
+            Assert.True(bar > 0 == Near(png[width - 3, y], letterbox, 0), $"right edge at {y} is {png[width - 3, y]}");
+            if (bar > 0)
+                Assert.False(Near(png[bar + 3, y], letterbox, 0), $"the canvas should start at {bar}");
+        }
+
+        Assert.Contains("Layout: landscape", File.ReadAllText(Path.Combine(Data, "palabras.log")));
     }
 
     [XvfbFact("xdotool")]

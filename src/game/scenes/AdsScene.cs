@@ -49,12 +49,14 @@ internal static class AdsScene
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, caption, color, click) = buttons[i];
-            var body = Picture(engine, canvasObject, name, color, ShapeNames.Rounded, Pin(Anchors.Top, new(0f, -220f - i * 118f), new(560f, 100f)), 50f, raycast: true);
+            // Landscape: the controls at the left, the log at the right.
+            var place = Pin(Anchors.Top, new(0f, -220f - i * 118f), new(560f, 100f)).Wide(SceneKit.Column(0f, 0.5f, 40f, 110f - i * 118f, 100f));
+            var body = Picture(engine, canvasObject, name, color, ShapeNames.Rounded, place, 50f, raycast: true);
             body.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
             Text(engine, body.SceneObject, "Caption", caption, 36f, Paper, Fill, bold: true);
         }
 
-        var logBack = Picture(engine, canvasObject, "Log", Color.Black.WithAlpha(0.3f), ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 120f), new(680f, 470f)), 20f);
+        var logBack = Picture(engine, canvasObject, "Log", Color.Black.WithAlpha(0.3f), ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 120f), new(680f, 470f)).Wide(SceneKit.Column(0.5f, 1f, 30f, -60f, 440f)), 20f);
         var lines = Text(engine, logBack.SceneObject, "Lines", "", 21f, Paper.WithAlpha(0.9f), Inset(new(18f, 14f)));
         lines.HorizontalAlignment = HorizontalAlignment.Left;
         lines.VerticalAlignment = VerticalAlignment.Top;
@@ -62,7 +64,7 @@ internal static class AdsScene
     }
 
     // The bench's pictures are decorations unless said: only its buttons catch the pointer.
-    private static Image Picture(Engine engine, SceneObject parent, string name, Color color, string shape, Placement place, float radius = 24f, bool raycast = false) =>
+    private static Image Picture(Engine engine, SceneObject parent, string name, Color color, string shape, Arranged place, float radius = 24f, bool raycast = false) =>
         UiFactory.Image(engine, parent, name, place, color, shape, radius, raycast);
 
     private static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Placement place, bool bold = false) =>

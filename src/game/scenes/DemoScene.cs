@@ -347,7 +347,7 @@ internal sealed class DemoRestartAbove : Component
 
     protected override void OnAfterFrame()
     {
-        if (Transform.AnchoredPosition.Y > Canvas.Height + 100f)
+        if (Transform.AnchoredPosition.Y > Engine.Layout.Height + 100f)
             Transform.AnchoredPosition = _start;
     }
 }

@@ -75,7 +75,7 @@ internal static class GameScene
         launcher?.Progress = ProgressScreen.Build(engine, canvas, configuration);
         resultsPanel.Review = launcher;
         NameDialog.Build(engine, canvas);
-        SettingsScreen.Button(engine, menu, SettingsScreen.Build(engine, canvas), At(Anchors.Top, new(0f, -64f), new(250f, 76f)));
+        SettingsScreen.Button(engine, menu, SettingsScreen.Build(engine, canvas), At(Anchors.Top, new(0f, -64f), new(250f, 76f)).Wide(At(Anchors.TopRight, new(-120f, -150f), new(200f, 64f))));
 
         // The fade covers the screens, so it comes after them in drawing order; the consent window,
         // shown once at the start, comes last of all.
@@ -143,7 +143,7 @@ internal static class GameScene
     public static void Click() => SoundManager.Instance?.Play(SoundLibrary.Click);
 
     /// <summary>A small key hint ("1", "Esc") in a pill at a corner of a control; its text fits the pill, up to <paramref name="largest"/>.</summary>
-    public static RichTextLabel KeyHint(Engine engine, SceneObject parent, string key, Placement place, Color back, Color ink, float largest = 22f)
+    public static RichTextLabel KeyHint(Engine engine, SceneObject parent, string key, Arranged place, Color back, Color ink, float largest = 22f)
     {
         var pill = Add(engine, parent, "Key", place, back, ShapeNames.Rounded, 14f, raycast: false);
         return Text(engine, pill, "Text", "<b>" + key + "</b>", 22f, ink, Fill, autoSize: (12f, largest));

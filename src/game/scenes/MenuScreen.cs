@@ -11,8 +11,9 @@ internal static class MenuScreen
     public static void Build(Engine engine, SceneObject menu, MainMenuPanel panel, GameConfiguration configuration)
     {
         menu.AddComponent<MusicCue>();
-        Text(engine, menu, "Title", "<b>Palabras</b>", 96f, Palette.Card, Pin(Anchors.Top, new(0f, -120f), new(560f, 140f)));
-        Text(engine, menu, "Subtitle", "Elige una categoría", 36f, Palette.Gold, Pin(Anchors.Top, new(0f, -262f), new(600f, 56f)));
+        // Portrait: a column of categories under the title. Landscape: a 2×2 grid under it, the other controls at the edges.
+        Text(engine, menu, "Title", "<b>Palabras</b>", 96f, Palette.Card, Pin(Anchors.Top, new(0f, -120f), new(560f, 140f)).Wide(Pin(Anchors.Top, new(0f, -28f), new(560f, 110f))));
+        Text(engine, menu, "Subtitle", "Elige una categoría", 36f, Palette.Gold, Pin(Anchors.Top, new(0f, -262f), new(600f, 56f)).Wide(Pin(Anchors.Top, new(0f, -145f), new(600f, 40f))));
 
         // Behind the buttons, so the ring shows as a gold edge around the focused one.
         var ring = FocusRing(engine, menu);
@@ -24,7 +25,9 @@ internal static class MenuScreen
             var index = i;
             var name = configuration.Data[i].Name.Length > 0 ? configuration.Data[i].Name : $"Categoría {i + 1}";
             // The caption leaves room for the badge at the right.
-            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], At(Anchors.Bottom, new(0f, 896f - i * 134f), new(600f, 112f)), GameScene.CategoryIcons[i], badgeRoom: 60f).Button;
+            var place = At(Anchors.Bottom, new(0f, 896f - i * 134f), new(600f, 112f))
+                .Wide(At(Anchors.Center, new(i % 2 == 0 ? -223f : 223f, i < 2 ? 97f : -21f), new(430f, 104f)));
+            var button = ButtonWith(engine, menu, "Category" + i, name, GameScene.CategoryColors[i], place, GameScene.CategoryIcons[i], badgeRoom: 60f, wideBadgeRoom: 40f).Button;
             button.OnClick.AddListener(GameScene.Click);
             button.OnClick.AddListener(() => panel.Play(index));
             GameScene.KeyHint(engine, button.SceneObject, (i + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.TopLeft, new(22f, -20f), new(34f, 30f)), Palette.Card, Palette.Deep(GameScene.CategoryColors[i]));
@@ -41,10 +44,10 @@ internal static class MenuScreen
         // The level's key, then the review's and the progress screen's, follow the categories' keys, as their buttons do.
         shortcuts.AddRange([Key.N, Key.R, Key.P]);
 
-        var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -160f, ShapeNames.Play, configuration.AndroidMoreGames);
+        var more = StoreLink(engine, menu, "MoreGames", "Más juegos", -1f, ShapeNames.Play, configuration.AndroidMoreGames);
         more.SceneObject.AddComponent<MoreGamesButton>();
         more.OnClick.AddListener(more.SceneObject.AddComponent<OpenMoreGames>().Open);
-        var rate = StoreLink(engine, menu, "Rate", "Valorar", 160f, ShapeNames.Star, configuration.AndroidRateGame);
+        var rate = StoreLink(engine, menu, "Rate", "Valorar", 1f, ShapeNames.Star, configuration.AndroidRateGame);
         rate.SceneObject.AddComponent<RateGameButton>();
         rate.OnClick.AddListener(rate.SceneObject.AddComponent<OpenRateGame>().Open);
         buttons.Add(more);
@@ -61,7 +64,8 @@ internal static class MenuScreen
     /// <summary>The level control under the categories: three marks of difficulty, "Nivel: …", the key N; a press moves to the next level.</summary>
     private static Button LevelButton(Engine engine, SceneObject menu, MenuCategoryData[] badges)
     {
-        var body = Add(engine, menu, "Level", At(Anchors.Bottom, new(0f, 380f), new(600f, 80f)), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 40f);
+        // Landscape: under the grid, over the review and progress entries.
+        var body = Add(engine, menu, "Level", At(Anchors.Bottom, new(0f, 380f), new(600f, 80f)).Wide(At(Anchors.Bottom, new(0f, 239f), new(560f, 72f))), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 40f);
         var button = body.SceneObject.AddComponent<Button>();
         var marks = Group(engine, body.SceneObject, "Marks", Pin(Anchors.Left, new(50f, 0f), new(54f, 44f)));
         var bars = new Image[3];
@@ -84,10 +88,15 @@ internal static class MenuScreen
         return button;
     }
 
-    /// <summary>A store link at the bottom, left or right of the middle; without an address it would open nothing, so it is not shown.</summary>
-    private static Button StoreLink(Engine engine, SceneObject menu, string name, string caption, float x, string icon, string address)
+    /// <summary>
+    /// A store link at the bottom, left (<paramref name="side"/> -1) or right (1) of the middle, or in a wide
+    /// window in that bottom corner; without an address it would open nothing, so it is not shown.
+    /// </summary>
+    private static Button StoreLink(Engine engine, SceneObject menu, string name, string caption, float side, string icon, string address)
     {
-        var button = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.14f), At(Anchors.Bottom, new(x, 170f), new(300f, 84f)), icon).Button;
+        var place = At(Anchors.Bottom, new(side * 160f, 170f), new(300f, 84f))
+            .Wide(At(side < 0f ? Anchors.BottomLeft : Anchors.BottomRight, new(side * -190f, 56f), new(300f, 72f)));
+        var button = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.14f), place, icon).Button;
         button.OnClick.AddListener(GameScene.Click);
         button.SceneObject.SetActive(address.Trim().Length > 0);
         return button;

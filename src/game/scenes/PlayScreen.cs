@@ -27,27 +27,32 @@ internal static class PlayScreen
         back.OnClick.AddListener(GameScene.Click);
         back.OnClick.AddListener(panel.PauseOrBack);
         GameScene.KeyHint(engine, back.SceneObject, "Esc", At(Anchors.Bottom, new(0f, -12f), new(54f, 26f)), Palette.Card, Palette.Night);
-        panel.CategoryText = Text(engine, play, "Category", "", 40f, Palette.Gold, Pin(Anchors.Top, new(0f, -44f), new(420f, 60f)), autoSize: (24f, 40f));
+        // Landscape: back, stars, the points' pop, score and sound in one row, the time bar under it, then
+        // the category over the question card at the left with the 50/50 under it, and the answers in a
+        // column at the right.
+        panel.CategoryText = Text(engine, play, "Category", "", 40f, Palette.Gold,
+            Pin(Anchors.Top, new(0f, -44f), new(420f, 60f)).Wide(Column(0f, 0.5f, 40f, 185f, 40f)), autoSize: (24f, 40f));
 
         // Stars at the left, the score at the right.
         var stars = new AnimationController[4];
         for (var i = 0; i < stars.Length; i++)
             stars[i] = Star(engine, play, panel, i);
         panel.StarAnimators = stars;
-        var scoreBox = Add(engine, play, "ScoreBox", At(Anchors.TopRight, new(-110f, -178f), new(170f, 76f)), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 38f, raycast: false);
+        var scoreBox = Add(engine, play, "ScoreBox", At(Anchors.TopRight, new(-110f, -178f), new(170f, 76f)).Wide(At(Anchors.TopRight, new(-200f, -64f), new(160f, 72f))), Palette.Card.WithAlpha(0.14f), ShapeNames.Rounded, 38f, raycast: false);
         panel.ScoreText = Text(engine, scoreBox, "Score", "0", 44f, Palette.Card, Fill, bold: true);
         panel.ScoreAnimator = ScoreAnimation(panel.ScoreText.SceneObject);
         // The points of a right answer, "+0" too, pop beside the score.
-        panel.GainText = Text(engine, play, "Gain", "", 40f, Palette.Gold, At(Anchors.TopRight, new(-250f, -178f), new(120f, 60f)), bold: true);
+        panel.GainText = Text(engine, play, "Gain", "", 40f, Palette.Gold, At(Anchors.TopRight, new(-250f, -178f), new(120f, 60f)).Wide(At(Anchors.TopRight, new(-350f, -64f), new(120f, 60f))), bold: true);
         panel.GainAnimator = GainAnimation(panel.GainText);
 
-        var barBack = Add(engine, play, "TimeBarBack", Pin(Anchors.Top, new(0f, -236f), new(640f, 24f)), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f, raycast: false);
+        var barBack = Add(engine, play, "TimeBarBack", Pin(Anchors.Top, new(0f, -236f), new(640f, 24f)).Wide(Across(1f, -134f, 18f, 40f)), Palette.Card.WithAlpha(0.15f), ShapeNames.Rounded, 12f, raycast: false);
         panel.ProgressImage = Add(engine, barBack, "TimeBar", Fill, Palette.Teal, ShapeNames.Rounded, 12f, raycast: false);
         panel.ProgressImage.FillMethod = FillMethod.Horizontal;
 
         var question = Group(engine, play, "Question", Fill);
         panel.QuestionGroup = question.AddComponent<CanvasGroup>();
-        var card = Add(engine, question, "Card", Pin(Anchors.Top, new(0f, -274f), new(660f, 276f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
+        // The entrance slides the card and the answers along x and ends at 0: both places keep x at 0.
+        var card = Add(engine, question, "Card", Pin(Anchors.Top, new(0f, -274f), new(660f, 276f)).Wide(Column(0f, 0.5f, 40f, 2f, 300f)), Palette.Card, ShapeNames.Rounded, 36f, raycast: false);
         panel.QuestionText = Text(engine, card, "Text", "", 44f, Palette.Ink, Inset(new(34f, 26f)), autoSize: (24f, 46f));
 
         var answers = Group(engine, question, "Answers", Fill);
@@ -68,7 +73,7 @@ internal static class PlayScreen
 
         panel.PanelAnimator = PanelAnimation(question, panel);
 
-        var tip = ButtonWith(engine, play, "Tip", "Comodín 50/50", Palette.VioletDeep, At(Anchors.Bottom, new(0f, 182f), new(420f, 84f)), ShapeNames.Tip).Button;
+        var tip = ButtonWith(engine, play, "Tip", "Comodín 50/50", Palette.VioletDeep, At(Anchors.Bottom, new(0f, 182f), new(420f, 84f)).Wide(At(new(0.25f, 0.5f), new(0f, -198f), new(400f, 84f))), ShapeNames.Tip).Button;
         tip.OnClick.AddListener(GameScene.Click);
         tip.OnClick.AddListener(panel.ShowTip);
         GameScene.KeyHint(engine, tip.SceneObject, "C", At(Anchors.TopRight, new(-30f, -16f), new(34f, 30f)), Palette.Card, Palette.VioletDeep);
@@ -103,7 +108,7 @@ internal static class PlayScreen
 
     private static AnimationController Star(Engine engine, SceneObject play, PlayPanel panel, int index)
     {
-        var star = Add(engine, play, "Star" + index, At(Anchors.TopLeft, new(70f + index * 82f, -178f), new(66f, 66f)), Palette.Gold, ShapeNames.Star, raycast: false);
+        var star = Add(engine, play, "Star" + index, At(Anchors.TopLeft, new(70f + index * 82f, -178f), new(66f, 66f)).Wide(At(Anchors.TopLeft, new(160f + index * 64f, -64f), new(56f, 56f))), Palette.Gold, ShapeNames.Star, raycast: false);
         star.Thickness = 5f;
         var relay = star.SceneObject.AddComponent<StarEventRelay>(r => r.PlayWindow = panel);
         var animator = star.SceneObject.AddComponent<AnimationController>();
@@ -164,7 +169,7 @@ internal static class PlayScreen
     /// <summary>One answer button: its text, the key hint at the left, and the mark (✓ or ✗) its states show beside the colour.</summary>
     private static (Button Button, RichTextLabel Label, AnimationController Animator) AnswerButton(Engine engine, SceneObject parent, int index)
     {
-        var body = Add(engine, parent, "Answer" + index, At(Anchors.Bottom, new(0f, 662f - index * 118f), new(640f, 104f)), Palette.Card, ShapeNames.Rounded, 52f);
+        var body = Add(engine, parent, "Answer" + index, At(Anchors.Bottom, new(0f, 662f - index * 118f), new(640f, 104f)).Wide(Column(0.5f, 1f, 40f, 142f - index * 116f, 96f)), Palette.Card, ShapeNames.Rounded, 52f);
         var button = body.SceneObject.AddComponent<Button>();
         var hint = GameScene.KeyHint(engine, body.SceneObject, (index + 1).ToString(CultureInfo.InvariantCulture), At(Anchors.Left, new(52f, 0f), new(44f, 44f)), Palette.Night.WithAlpha(0.12f), Palette.Ink, largest: 26f);
         var label = Text(engine, body, "Text", "", 38f, Palette.Ink, Inset(new(100f, 10f)), autoSize: (18f, 38f));

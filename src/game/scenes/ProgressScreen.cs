@@ -39,7 +39,8 @@ internal static class ProgressScreen
     private static Button Entry(Engine engine, SceneObject menu, string name, string caption, float x, string icon, string key, out RichTextLabel line)
     {
         const float height = 88f;
-        var built = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(x, 278f), new(300f, height)), icon);
+        // Landscape: the same row, under the level control.
+        var built = ButtonWith(engine, menu, name, caption, Palette.Card.WithAlpha(0.16f), At(Anchors.Bottom, new(x, 278f), new(300f, height)).Wide(At(Anchors.Bottom, new(x, 150f), new(300f, height))), icon);
         // The caption moves up to leave the lower part to the entry's line.
         Inset(new(height * 0.65f, 24f), offset: new(height * 0.3f, 14f)).ApplyTo(built.Caption.Transform);
         built.Caption.FontSizeMax = 30f;
@@ -56,9 +57,11 @@ internal static class ProgressScreen
         var root = Group(engine, parent, "ProgressScreen", Fill);
         var window = Group(engine, root, "Window", Fill);
         Add(engine, window, "Curtain", Fill, Color.Black.WithAlpha(0.65f), raycast: true);
-        var card = Add(engine, window, "Card", At(Anchors.Center, new(0f, 0f), new(680f, 1180f)), Palette.Card, ShapeNames.Rounded, 36f);
-        Text(engine, card, "Title", "<b>Tu progreso</b>", 48f, Palette.Ink, Pin(Anchors.Top, new(0f, -28f), new(560f, 66f)));
-        var summary = Text(engine, card, "Summary", "", 26f, Palette.Ink.WithAlpha(0.8f), Pin(Anchors.Top, new(0f, -96f), new(620f, 40f)), autoSize: (18f, 26f));
+        // Landscape: a wide card, the last rounds at the left and the levels at the right; the panel
+        // lays the bars out in whatever width the plot and the level bars have.
+        var card = Add(engine, window, "Card", At(Anchors.Center, new(0f, 0f), new(680f, 1180f)).Wide(At(Anchors.Center, new(0f, 0f), new(860f, 680f))), Palette.Card, ShapeNames.Rounded, 36f);
+        Text(engine, card, "Title", "<b>Tu progreso</b>", 48f, Palette.Ink, Pin(Anchors.Top, new(0f, -28f), new(560f, 66f)).Wide(Pin(Anchors.Top, new(0f, -16f), new(560f, 62f))));
+        var summary = Text(engine, card, "Summary", "", 26f, Palette.Ink.WithAlpha(0.8f), Pin(Anchors.Top, new(0f, -96f), new(620f, 40f)).Wide(Pin(Anchors.Top, new(0f, -78f), new(800f, 34f))), autoSize: (18f, 26f));
 
         var panel = root.AddComponent<ProgressPanel>(p =>
         {
@@ -72,20 +75,20 @@ internal static class ProgressScreen
         for (var i = 0; i < tabs.Length; i++)
         {
             var index = i;
-            tabs[i] = Add(engine, card, "Tab" + i, Pin(Anchors.Top, new(-234f + i * 156f, -150f), new(148f, 60f)), Palette.Ink.WithAlpha(0.1f), ShapeNames.Rounded, 30f);
+            tabs[i] = Add(engine, card, "Tab" + i, Pin(Anchors.Top, new(-234f + i * 156f, -150f), new(148f, 60f)).Wide(Pin(Anchors.Top, new(-234f + i * 156f, -118f), new(148f, 52f))), Palette.Ink.WithAlpha(0.1f), ShapeNames.Rounded, 30f);
             Text(engine, tabs[i], "Caption", "<b>" + names[i] + "</b>", 22f, Palette.Ink, Fill, autoSize: (14f, 22f));
             tabs[i].SceneObject.AddComponent<Button>().OnClick.AddListener(() => panel.SelectTab(index));
         }
 
-        var heading = Text(engine, card, "ScoresHeading", "<b>Tus últimas rondas</b>", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -226f), new(600f, 40f)), autoSize: (16f, 26f));
+        var heading = Text(engine, card, "ScoresHeading", "<b>Tus últimas rondas</b>", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -226f), new(600f, 40f)).Wide(Pin(Anchors.Top, new(-180f, -184f), new(460f, 36f))), autoSize: (16f, 26f));
         heading.HorizontalAlignment = HorizontalAlignment.Left;
         // The best line's legend, beside the heading: in the plot it would meet the bars' values.
-        var legend = Group(engine, card.SceneObject, "Legend", Pin(Anchors.Top, new(190f, -226f), new(220f, 40f)));
+        var legend = Group(engine, card.SceneObject, "Legend", Pin(Anchors.Top, new(190f, -226f), new(220f, 40f)).Wide(Pin(Anchors.Top, new(-35f, -184f), new(170f, 36f))));
         var mark = Add(engine, legend, "Mark", Pin(Anchors.Left, new(0f, 0f), new(30f, 4f)), Palette.Red, raycast: false);
-        var bestText = Text(engine, legend, "BestText", "", 22f, Palette.Ink, Pin(Anchors.Right, new(0f, 0f), new(178f, 36f)), autoSize: (14f, 22f));
+        var bestText = Text(engine, legend, "BestText", "", 22f, Palette.Ink, Pin(Anchors.Right, new(0f, 0f), new(178f, 36f)).Wide(Pin(Anchors.Right, new(0f, 0f), new(134f, 36f))), autoSize: (14f, 22f));
         bestText.HorizontalAlignment = HorizontalAlignment.Right;
-        var plot = Group(engine, card.SceneObject, "Plot", Pin(Anchors.Top, new(0f, -276f), new(ProgressPanel.PlotWidth, ProgressPanel.PlotHeight + 40f)));
-        Add(engine, plot, "Axis", Pin(Anchors.BottomLeft, new(0f, -3f), new(ProgressPanel.PlotWidth, 3f)), Palette.Ink.WithAlpha(0.35f), raycast: false);
+        var plot = Group(engine, card.SceneObject, "Plot", Pin(Anchors.Top, new(0f, -276f), new(ProgressPanel.PlotWidth, ProgressPanel.PlotHeight + 40f)).Wide(Pin(Anchors.Top, new(-180f, -232f), new(460f, ProgressPanel.PlotHeight + 40f))));
+        Add(engine, plot, "Axis", Across(0f, -3f, 3f, 0f), Palette.Ink.WithAlpha(0.35f), raycast: false);
         var bars = new Image[ProgressFigures.Shown];
         var values = new RichTextLabel[ProgressFigures.Shown];
         for (var i = 0; i < bars.Length; i++)
@@ -101,7 +104,7 @@ internal static class ProgressScreen
         var best = Add(engine, plot, "Best", Pin(Anchors.BottomLeft, new(0f, 0f), new(ProgressPanel.PlotWidth, 4f)), Palette.Red, raycast: false);
         var status = Text(engine, plot, "Status", "", 28f, Palette.Ink.WithAlpha(0.75f), Inset(new(20f, 60f)), autoSize: (18f, 28f));
 
-        var levelsHeading = Text(engine, card, "LevelsHeading", "<b>Aciertos por nivel</b>", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -612f), new(600f, 40f)));
+        var levelsHeading = Text(engine, card, "LevelsHeading", "<b>Aciertos por nivel</b>", 26f, Palette.Ink.WithAlpha(0.75f), Pin(Anchors.Top, new(0f, -612f), new(600f, 40f)).Wide(Pin(Anchors.Top, new(245f, -184f), new(330f, 36f))));
         levelsHeading.HorizontalAlignment = HorizontalAlignment.Left;
         var rows = new SceneObject[ProgressFigures.Levels.Length + 1];
         var levelNames = new RichTextLabel[rows.Length];
@@ -109,17 +112,17 @@ internal static class ProgressScreen
         var levelTexts = new RichTextLabel[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
-            rows[i] = Group(engine, card.SceneObject, "Level" + i, Pin(Anchors.Top, new(0f, -660f - i * 46f), new(600f, 40f)));
-            levelNames[i] = Text(engine, rows[i], "Name", "", 24f, Palette.Ink, Pin(Anchors.Left, new(0f, 0f), new(100f, 36f)), autoSize: (14f, 24f));
+            rows[i] = Group(engine, card.SceneObject, "Level" + i, Pin(Anchors.Top, new(0f, -660f - i * 46f), new(600f, 40f)).Wide(Pin(Anchors.Top, new(245f, -232f - i * 46f), new(330f, 40f))));
+            levelNames[i] = Text(engine, rows[i], "Name", "", 24f, Palette.Ink, Pin(Anchors.Left, new(0f, 0f), new(100f, 36f)).Wide(Pin(Anchors.Left, new(0f, 0f), new(70f, 36f))), autoSize: (14f, 24f));
             levelNames[i].HorizontalAlignment = HorizontalAlignment.Left;
-            var back = Add(engine, rows[i], "Back", Pin(Anchors.Left, new(104f, 0f), new(ProgressPanel.LevelBarWidth, 26f)), Palette.Ink.WithAlpha(0.1f), ShapeNames.Rounded, 13f, raycast: false);
+            var back = Add(engine, rows[i], "Back", Pin(Anchors.Left, new(104f, 0f), new(ProgressPanel.LevelBarWidth, 26f)).Wide(Pin(Anchors.Left, new(74f, 0f), new(140f, 26f))), Palette.Ink.WithAlpha(0.1f), ShapeNames.Rounded, 13f, raycast: false);
             levelBars[i] = Add(engine, back, "Fill", Pin(Anchors.Left, new(0f, 0f), new(8f, 26f)), Palette.Teal, ShapeNames.Rounded, 13f, raycast: false);
-            levelTexts[i] = Text(engine, rows[i], "Share", "", 24f, Palette.Ink, Pin(Anchors.Right, new(0f, 0f), new(160f, 36f)), autoSize: (14f, 24f));
+            levelTexts[i] = Text(engine, rows[i], "Share", "", 24f, Palette.Ink, Pin(Anchors.Right, new(0f, 0f), new(160f, 36f)).Wide(Pin(Anchors.Right, new(0f, 0f), new(110f, 36f))), autoSize: (14f, 24f));
             levelTexts[i].HorizontalAlignment = HorizontalAlignment.Right;
         }
 
-        var footer = Text(engine, card, "Footer", "", 26f, Palette.Ink, Pin(Anchors.Top, new(0f, -990f), new(620f, 40f)), autoSize: (16f, 26f), bold: true);
-        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 56f), new(300f, 88f)), ShapeNames.Cross).Button;
+        var footer = Text(engine, card, "Footer", "", 26f, Palette.Ink, Pin(Anchors.Top, new(0f, -990f), new(620f, 40f)).Wide(Pin(Anchors.BottomLeft, new(30f, 30f), new(520f, 40f))), autoSize: (16f, 26f), bold: true);
+        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 56f), new(300f, 88f)).Wide(At(Anchors.BottomRight, new(-150f, 48f), new(260f, 80f))), ShapeNames.Cross).Button;
         close.OnClick.AddListener(GameScene.Click);
         close.OnClick.AddListener(panel.Close);
         GameScene.KeyHint(engine, close.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.CoralDeep);

@@ -42,10 +42,20 @@ internal sealed record CaptionedButton(Button Button, Image Icon, RichTextLabel 
 /// <summary>
 /// Builders the scenes share: panels, images, labels, buttons with an icon, and the focus ring.
 /// Placements are <see cref="Placement"/>s: <c>Pin(Anchors.Top, new(0f, -120f), new(560f, 140f))</c>
-/// hangs a 560 by 140 element 120 below the top.
+/// hangs a 560 by 140 element 120 below the top. A screen is described once for both window shapes:
+/// <c>place.Wide(other)</c> gives an element its place in the landscape arrangement, and an element
+/// said once sits alike in both.
 /// </summary>
 internal static class SceneKit
 {
+    /// <summary>
+    /// Over a part of the parent's width (fractions <paramref name="from"/> to <paramref name="to"/>, less
+    /// <paramref name="margin"/> at each side), <paramref name="height"/> high, centred <paramref name="y"/>
+    /// above the parent's middle: a column of a wide screen, growing with the window.
+    /// </summary>
+    public static Placement Column(float from, float to, float margin, float y, float height) =>
+        Part(new UiRect(from, 0.5f, to - from, 0f), new(margin, height), new(0f, y));
+
     /// <summary>A full-canvas screen with a canvas group, as <see cref="UIBasePanel"/> wants.</summary>
     public static SceneObject Panel(Engine engine, SceneObject parent, string name)
     {
@@ -56,32 +66,35 @@ internal static class SceneKit
     }
 
     /// <summary>An empty object placed in its parent, to group others.</summary>
-    public static SceneObject Group(Engine engine, SceneObject parent, string name, Placement place)
+    public static SceneObject Group(Engine engine, SceneObject parent, string name, Arranged place)
     {
         var o = engine.CreateObject(name, parent);
-        place.ApplyTo(o.Transform);
+        place.ApplyTo(o);
         return o;
     }
 
     /// <summary>
     /// A rounded button with an icon at its left and a bold caption centred in the room right of it;
-    /// <paramref name="badgeRoom"/> keeps that much more free at the right, for a badge.
+    /// <paramref name="badgeRoom"/> keeps that much more free at the right, for a badge
+    /// (<paramref name="wideBadgeRoom"/> in the landscape arrangement, where buttons are narrower).
     /// </summary>
-    public static CaptionedButton ButtonWith(Engine engine, SceneObject parent, string name, string caption, Color color, Placement place, string iconShape, Color? ink = null, float badgeRoom = 0f)
+    public static CaptionedButton ButtonWith(Engine engine, SceneObject parent, string name, string caption, Color color, Arranged place, string iconShape, Color? ink = null, float badgeRoom = 0f, float? wideBadgeRoom = null)
     {
-        var height = place.Size.Y;
+        // The parts are sized from the body's height; the portrait one sets the text's sizes, which fit either way.
+        var height = place.Portrait.Size.Y;
         var body = Add(engine, parent, name, place, color, ShapeNames.Rounded, height / 2f);
         var button = body.SceneObject.AddComponent<Button>();
-        var icon = Add(engine, body, "Icon", Pin(Anchors.Left, new(height * 0.3f, 0f), new(height * 0.55f, height * 0.55f)), ink ?? Palette.Card, iconShape, 0f, raycast: false);
+        var icon = Add(engine, body, "Icon", place.Map(p => Pin(Anchors.Left, new(p.Size.Y * 0.3f, 0f), new(p.Size.Y * 0.55f, p.Size.Y * 0.55f))), ink ?? Palette.Card, iconShape, 0f, raycast: false);
         icon.Thickness = 10f;
         // The caption is centred in the room right of the icon: 0.95 of the height on the left, 0.35 on the right.
-        var label = Text(engine, body, "Caption", "<b>" + caption + "</b>", height * 0.36f, ink ?? Palette.Card,
-            Inset(new(height * 0.65f + badgeRoom, 0f), offset: new(height * 0.3f - badgeRoom, 0f)), autoSize: (height * 0.2f, height * 0.36f));
+        static Placement Room(Placement p, float badge) => Inset(new(p.Size.Y * 0.65f + badge, 0f), offset: new(p.Size.Y * 0.3f - badge, 0f));
+        var room = new Arranged(Room(place.Portrait, badgeRoom), Room(place.Landscape, wideBadgeRoom ?? badgeRoom));
+        var label = Text(engine, body, "Caption", "<b>" + caption + "</b>", height * 0.36f, ink ?? Palette.Card, room, autoSize: (height * 0.2f, height * 0.36f));
         return new CaptionedButton(button, icon, label);
     }
 
     /// <summary>A round icon button (sound, back, leaderboard); its child "Icon" carries the shape.</summary>
-    public static Button IconButton(Engine engine, SceneObject parent, string name, string shape, Placement place, Color back, Color ink)
+    public static Button IconButton(Engine engine, SceneObject parent, string name, string shape, Arranged place, Color back, Color ink)
     {
         var body = Add(engine, parent, name, place, back, ShapeNames.Circle);
         Add(engine, body, "Icon", Inset(new(16f, 16f)), ink, shape, raycast: false);
@@ -97,19 +110,19 @@ internal static class SceneKit
     }
 
     /// <summary>An image; it catches the pointer unless <paramref name="raycast"/> is false.</summary>
-    public static Image Add(Engine engine, SceneObject parent, string name, Placement place, Color color, string shape = ShapeNames.Rect, float radius = 24f, bool raycast = true) =>
+    public static Image Add(Engine engine, SceneObject parent, string name, Arranged place, Color color, string shape = ShapeNames.Rect, float radius = 24f, bool raycast = true) =>
         UiFactory.Image(engine, parent, name, place, color, shape, radius, raycast);
 
-    public static Image Add(Engine engine, Image parent, string name, Placement place, Color color, string shape = ShapeNames.Rect, float radius = 24f, bool raycast = true) =>
+    public static Image Add(Engine engine, Image parent, string name, Arranged place, Color color, string shape = ShapeNames.Rect, float radius = 24f, bool raycast = true) =>
         Add(engine, parent.SceneObject, name, place, color, shape, radius, raycast);
 
     /// <summary>
     /// A rich-text label; with <paramref name="autoSize"/> it shrinks its text to fit between the two
     /// sizes. It lets the pointer through unless <paramref name="raycast"/> (a link, a text button).
     /// </summary>
-    public static RichTextLabel Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Placement place, (float Min, float Max)? autoSize = null, bool bold = false, bool raycast = false) =>
+    public static RichTextLabel Text(Engine engine, SceneObject parent, string name, string text, float size, Color color, Arranged place, (float Min, float Max)? autoSize = null, bool bold = false, bool raycast = false) =>
         UiFactory.Label<RichTextLabel>(engine, parent, name, text, size, color, place, autoSize, bold, raycast);
 
-    public static RichTextLabel Text(Engine engine, Image parent, string name, string text, float size, Color color, Placement place, (float Min, float Max)? autoSize = null, bool bold = false, bool raycast = false) =>
+    public static RichTextLabel Text(Engine engine, Image parent, string name, string text, float size, Color color, Arranged place, (float Min, float Max)? autoSize = null, bool bold = false, bool raycast = false) =>
         Text(engine, parent.SceneObject, name, text, size, color, place, autoSize, bold, raycast);
 }

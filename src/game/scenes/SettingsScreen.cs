@@ -13,7 +13,8 @@ internal static class SettingsScreen
         var root = Panel(engine, parent, "Settings");
         var panel = root.AddComponent<SettingsPanel>();
         Add(engine, root, "Curtain", Fill, Color.Black.WithAlpha(0.6f), raycast: true);
-        var card = Add(engine, root, "Card", At(Anchors.Center, new(0f, 40f), new(620f, 700f)), Palette.Card, ShapeNames.Rounded, 40f);
+        // Landscape: the card a little shorter, its note and close closer to its foot.
+        var card = Add(engine, root, "Card", At(Anchors.Center, new(0f, 40f), new(620f, 700f)).Wide(At(Anchors.Center, new(0f, 0f), new(620f, 680f))), Palette.Card, ShapeNames.Rounded, 40f);
         Text(engine, card, "Title", "<b>Ajustes</b>", 48f, Palette.Ink, Pin(Anchors.Top, new(0f, -40f), new(540f, 70f)));
 
         var ring = FocusRing(engine, card.SceneObject);
@@ -23,9 +24,9 @@ internal static class SettingsScreen
         panel.MusicValue = musicValue;
         panel.EffectsBar = effectsBar;
         panel.EffectsValue = effectsValue;
-        Text(engine, card, "Note", "El botón del altavoz silencia la música y los efectos a la vez.", 28f, Palette.Ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -500f), new(540f, 80f)));
+        Text(engine, card, "Note", "El botón del altavoz silencia la música y los efectos a la vez.", 28f, Palette.Ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -500f), new(540f, 80f)).Wide(Pin(Anchors.Top, new(0f, -492f), new(540f, 70f))));
 
-        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 70f), new(320f, 88f)), ShapeNames.Cross).Button;
+        var close = ButtonWith(engine, card.SceneObject, "Close", "Cerrar", Palette.CoralDeep, At(Anchors.Bottom, new(0f, 70f), new(320f, 88f)).Wide(At(Anchors.Bottom, new(0f, 58f), new(320f, 88f))), ShapeNames.Cross).Button;
         close.OnClick.AddListener(GameScene.Click);
         close.OnClick.AddListener(panel.Close);
         GameScene.KeyHint(engine, close.SceneObject, "Esc", At(Anchors.TopRight, new(-44f, -14f), new(54f, 28f)), Palette.Card, Palette.CoralDeep);
@@ -39,7 +40,7 @@ internal static class SettingsScreen
     }
 
     /// <summary>The menu's "Ajustes" button, which opens the panel; the menu's keyboard ring reaches it last.</summary>
-    public static Button Button(Engine engine, SceneObject menu, SettingsPanel panel, Placement place)
+    public static Button Button(Engine engine, SceneObject menu, SettingsPanel panel, Arranged place)
     {
         var button = ButtonWith(engine, menu, "Settings", "Ajustes", Palette.Card.WithAlpha(0.14f), place, ShapeNames.Speaker).Button;
         button.OnClick.AddListener(GameScene.Click);

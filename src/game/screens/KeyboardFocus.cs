@@ -60,13 +60,15 @@ internal sealed class KeyboardFocus : Component
             return;
         var target = Buttons[_focus].Transform;
         var ring = Highlight.Transform;
-        ring.Anchor = target.Anchor;
+        // Around the button's rectangle in their parent, however the button is placed (anchored or stretched).
+        var rect = UiLayout.LocalRect(target);
+        ring.Stretch = false;
+        ring.Anchor = Vector2.Zero;
         ring.Pivot = target.Pivot;
-        // Grown by 16 about the target's centre, whatever its pivot.
-        ring.AnchoredPosition = target.AnchoredPosition + (target.Pivot - new Vector2(0.5f, 0.5f)) * 16f;
-        ring.Size = target.Size + new Vector2(16f, 16f);
+        ring.Size = rect.Size + new Vector2(16f, 16f);
+        ring.AnchoredPosition = rect.Min - new Vector2(8f, 8f) + target.Pivot * ring.Size;
         ring.LocalScale = target.LocalScale;
-        Highlight.CornerRadius = (target.Size.Y + 16f) / 2f;
+        Highlight.CornerRadius = (rect.Height + 16f) / 2f;
     }
 
     private void Move(int step)

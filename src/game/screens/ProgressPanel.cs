@@ -16,7 +16,7 @@ internal sealed class ProgressPanel : Component
     public const string Loading = "Cargando…";
     public const string Off = "Tu progreso no está disponible en esta sesión.";
 
-    /// <summary>Height of the plot that a score of the scale's top reaches, and the plot's width.</summary>
+    /// <summary>Height of the plot that a score of the scale's top reaches, and the plot's width (in the column; the bars fill the plot's own width).</summary>
     public const float PlotHeight = 250f;
     public const float PlotWidth = 600f;
     public const float LevelBarWidth = 330f;
@@ -44,6 +44,8 @@ internal sealed class ProgressPanel : Component
 
     private int _tab;
     private int _request;
+    private string? _status;
+    private int _laidOut;
     private ProgressFigures? _figures;
 
     public int Tab => _tab;
@@ -98,6 +100,9 @@ internal sealed class ProgressPanel : Component
     {
         if (!IsOpen)
             return;
+        // The window turned: the plot and the level bars have another width.
+        if (_laidOut != Engine.Layout.Version)
+            Show(_tab, _status);
         if (GetKeyDown(Key.Right) || GetKeyDown(Key.Tab))
             SelectTab((_tab + 1) % Math.Max(1, Tabs.Length));
         else if (GetKeyDown(Key.Left))
@@ -111,6 +116,8 @@ internal sealed class ProgressPanel : Component
 
     private void Show(int index, string? status = Loading)
     {
+        _status = status;
+        _laidOut = Engine.Layout.Version;
         for (var i = 0; i < Tabs.Length; i++)
             Tabs[i].Color = i == index ? ChosenTabColor : TabColor;
         var figures = _figures;
@@ -137,7 +144,8 @@ internal sealed class ProgressPanel : Component
     {
         var scores = category?.LastScores ?? [];
         var top = Math.Max(1L, Math.Max(category?.Best ?? 0, scores.Count == 0 ? 0 : scores.Max()));
-        var slot = PlotWidth / ProgressFigures.Shown;
+        var width = Plot is null ? PlotWidth : UiLayout.SizeOf(Plot.Transform).X;
+        var slot = width / ProgressFigures.Shown;
         for (var i = 0; i < Bars.Length; i++)
         {
             var shown = i < scores.Count;
@@ -160,7 +168,7 @@ internal sealed class ProgressPanel : Component
         if (hasBest && BestLine is not null && BestText is not null)
         {
             var y = PlotHeight * category!.Best / top;
-            Pin(Anchors.BottomLeft, new(0f, y - 2f), new(PlotWidth, 4f)).ApplyTo(BestLine.Transform);
+            Pin(Anchors.BottomLeft, new(0f, y - 2f), new(width, 4f)).ApplyTo(BestLine.Transform);
             BestText.Text = $"<b>Récord: {category.Best.ToString(CultureInfo.InvariantCulture)}</b>";
         }
     }
@@ -179,7 +187,8 @@ internal sealed class ProgressPanel : Component
             var share = level.Share;
             LevelBars[i].SceneObject.SetActive(share is > 0);
             LevelBars[i].Color = index < BarColors.Length ? BarColors[index] : LevelBars[i].Color;
-            Pin(Anchors.Left, Vector(0f), new(Math.Max(8f, LevelBarWidth * (float)(share ?? 0)), 26f)).ApplyTo(LevelBars[i].Transform);
+            var room = LevelBars[i].SceneObject.Parent is { } back ? UiLayout.SizeOf(back.Transform).X : LevelBarWidth;
+            Pin(Anchors.Left, Vector(0f), new(Math.Max(8f, room * (float)(share ?? 0)), 26f)).ApplyTo(LevelBars[i].Transform);
             LevelTexts[i].Text = share is { } s
                 ? $"{Math.Round(s * 100).ToString(CultureInfo.InvariantCulture)} % · {level.Right.ToString(CultureInfo.InvariantCulture)}/{level.Asked.ToString(CultureInfo.InvariantCulture)}"
                 : "—";

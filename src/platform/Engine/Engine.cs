@@ -40,6 +40,7 @@ public sealed class Engine : IDisposable
         DataDir = options.DataDir;
         Window = new WindowState(Prefs);
         Services = new EngineServices(this, options.Worker ?? new ThreadPoolWorker());
+        Layout = new WindowLayout(this);
         Current = this;
         options.ConfigureServices?.Invoke(Services);
     }
@@ -56,6 +57,9 @@ public sealed class Engine : IDisposable
     /// <summary>The window's size, place and fullscreen state, remembered in the preferences.</summary>
     public WindowState Window { get; }
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The canvas's shape for the window: its size in canvas units and the arrangement in use.</summary>
+    public WindowLayout Layout { get; }
 
     /// <summary>The assets folder: question banks and the settings file.</summary>
     public ContentRoot Content { get; }

@@ -25,6 +25,15 @@ public sealed class Transform
     /// <summary>When set, the element stretches over its parent's rectangle, inset by <see cref="Size"/> as a margin (negative size grows it).</summary>
     public bool Stretch { get; set; }
 
+    /// <summary>
+    /// The part of the parent's rectangle a stretched element spans, in fractions (0 to 1 each axis);
+    /// the whole of it unless set. An axis with the same start and end is not stretched: there the
+    /// element sits at that fraction with its pivot, offset and size, as an anchored one does.
+    /// </summary>
+    public UiRect Span { get; set; } = WholeSpan;
+
+    public static readonly UiRect WholeSpan = new(0f, 0f, 1f, 1f);
+
     public Transform? Parent => SceneObject.Parent?.Transform;
 
     public Vector3 Position

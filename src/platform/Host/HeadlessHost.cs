@@ -111,6 +111,13 @@ public sealed partial class HeadlessHost : IDisposable
 
     public void Step(float seconds = DefaultFrame) => Engine.Tick(seconds);
 
+    /// <summary>The window takes a size in pixels: the canvas takes its shape, as the desktop window's does, before the next frame.</summary>
+    public HeadlessHost Resize(int width, int height)
+    {
+        Engine.Layout.SetWindow(width, height);
+        return this;
+    }
+
     public void StepFrames(int frames, float seconds = DefaultFrame)
     {
         for (var i = 0; i < frames; i++)

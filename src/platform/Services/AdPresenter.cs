@@ -118,6 +118,8 @@ public sealed class AdPresenter : Component
             });
             presenter.BuildViews(engine, root);
         });
+        // A banner spans the canvas: a new window shape places the strips again.
+        engine.Layout.Changed += presenter.PlaceStrips;
         return presenter;
     }
 
@@ -351,11 +353,25 @@ public sealed class AdPresenter : Component
         _ => "banner's content",
     };
 
-    private static void Place(Transform t, LocalBannerView view)
+    private void PlaceStrips()
     {
-        var width = view.Size.IsSmart || view.Size.Width <= 0 ? Canvas.Width : view.Size.Width * CanvasUnitsPerDp;
+        if (IsDestroyed)
+            return;
+        foreach (var (view, strip) in _strips)
+            Place(strip.Root.Transform, view);
+    }
+
+    private void Place(Transform t, LocalBannerView view)
+    {
+        var width = view.Size.IsSmart || view.Size.Width <= 0 ? Engine.Layout.Width : view.Size.Width * CanvasUnitsPerDp;
         var height = view.Size.IsSmart || view.Size.Height <= 0 ? SmartBannerHeight : view.Size.Height * CanvasUnitsPerDp;
         t.Size = new Vector2(width, height);
+        foreach (var child in t.SceneObject.Children)
+        {
+            if (child.Name == "Edge")
+                child.Transform.Size = new Vector2(width, child.Transform.Size.Y);
+        }
+
         if (view.CustomPosition is { } at)
         {
             t.Anchor = new Vector2(0f, 1f);
@@ -382,20 +398,21 @@ public sealed class AdPresenter : Component
 
         _loading = Text(engine, "Loading", _fullScreen, _look.Loading, 40f, paper, At(Anchors.Center, new(0f, 0f), new(600f, 80f))).SceneObject;
 
-        // The interstitial: a card with a house ad and a close control that waits a few seconds.
-        var card = Picture(engine, "Interstitial", _fullScreen, paper, ShapeNames.Rounded, At(Anchors.Center, new(0f, 0f), new(600f, 880f)), radius: 40f);
+        // The interstitial: a card with a house ad and a close control that waits a few seconds; in a wide
+        // window the picture stands at the left of the words.
+        var card = Picture(engine, "Interstitial", _fullScreen, paper, ShapeNames.Rounded, At(Anchors.Center, new(0f, 0f), new(600f, 880f)).Wide(At(Anchors.Center, new(0f, 0f), new(860f, 600f))), radius: 40f);
         _card = card.SceneObject;
         var tag = Picture(engine, "Tag", _card, ink.WithAlpha(0.12f), ShapeNames.Rounded, Pin(Anchors.TopLeft, new(30f, -30f), new(240f, 50f)), radius: 25f);
         _cardTag = Text(engine, "Text", tag.SceneObject, _look.Tag, 24f, ink, Placement.Fill);
-        _cardIcon = Picture(engine, "Icon", _card, accent, ShapeNames.Star, Pin(Anchors.Top, new(0f, -150f), new(240f, 240f)));
+        _cardIcon = Picture(engine, "Icon", _card, accent, ShapeNames.Star, Pin(Anchors.Top, new(0f, -150f), new(240f, 240f)).Wide(At(Anchors.Left, new(200f, 20f), new(240f, 240f))));
         _cardIcon.PreserveAspect = true;
         _cardIcon.Thickness = 18f;
-        _cardTitle = Text(engine, "Title", _card, "", 46f, ink, Pin(Anchors.Top, new(0f, -420f), new(540f, 120f)), autoSize: (26f, 46f), bold: true);
-        _cardBody = Text(engine, "Body", _card, "", 32f, ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -560f), new(520f, 200f)));
+        _cardTitle = Text(engine, "Title", _card, "", 46f, ink, Pin(Anchors.Top, new(0f, -420f), new(540f, 120f)).Wide(Pin(Anchors.TopRight, new(-40f, -120f), new(480f, 120f))), autoSize: (26f, 46f), bold: true);
+        _cardBody = Text(engine, "Body", _card, "", 32f, ink.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -560f), new(520f, 200f)).Wide(Pin(Anchors.TopRight, new(-40f, -250f), new(480f, 170f))));
         // Made before the controls, so the keyboard's ring is drawn behind them as an edge.
         _cardRing = Picture(engine, "Focus", _card, _look.Focus, ShapeNames.Rounded, Placement.Default, radius: 56f);
         _cardRing.SceneObject.SetActive(false);
-        var cta = Picture(engine, "Play", _card, accent, ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 50f), new(380f, 96f)), radius: 48f, raycast: true);
+        var cta = Picture(engine, "Play", _card, accent, ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 50f), new(380f, 96f)).Wide(Pin(Anchors.BottomRight, new(-90f, 50f), new(380f, 96f))), radius: 48f, raycast: true);
         // Like the ✕, it keeps its colour while it waits: its caption counts the seconds down.
         _cardPlay = cta.SceneObject.AddComponent<Button>(b =>
         {
@@ -405,7 +422,7 @@ public sealed class AdPresenter : Component
         _cardPlay.OnClick.AddListener(Close);
         _cardPlayText = Text(engine, "Text", cta.SceneObject, _look.CallToAction, 36f, paper, Inset(new(60f, 0f), offset: new(-20f, 0f)), autoSize: (22f, 36f), bold: true);
         KeyHint(engine, cta.SceneObject, _look.EnterKey, At(Anchors.Right, new(-46f, 0f), new(70f, 30f)), paper, accent);
-        var close = Picture(engine, "Close", _card, ink, ShapeNames.Circle, At(Anchors.TopRight, new(-30f, -30f), new(84f, 84f)), raycast: true);
+        var close = Picture(engine, "Close", _card, ink, ShapeNames.Circle, At(Anchors.TopRight, new(-30f, -30f), new(84f, 84f)).Wide(At(Anchors.TopRight, new(-52f, -52f), new(84f, 84f))), raycast: true);
         // Its seconds count down on it: it keeps its colour while it waits, so they read.
         _cardClose = close.SceneObject.AddComponent<Button>(b =>
         {
@@ -418,21 +435,21 @@ public sealed class AdPresenter : Component
         KeyHint(engine, close.SceneObject, _look.EscapeKey, At(Anchors.Bottom, new(0f, -14f), new(54f, 26f)), paper, ink);
 
         // The rewarded "video": a dark screen with a moving picture, its progress and a close control at any time.
-        var video = Picture(engine, "Rewarded", _fullScreen, night, ShapeNames.Rounded, At(Anchors.Center, new(0f, 0f), new(680f, 1160f)), radius: 30f);
+        var video = Picture(engine, "Rewarded", _fullScreen, night, ShapeNames.Rounded, At(Anchors.Center, new(0f, 0f), new(680f, 1160f)).Wide(At(Anchors.Center, new(0f, 0f), new(860f, 660f))), radius: 30f);
         _video = video.SceneObject;
         var videoTag = Picture(engine, "Tag", _video, paper.WithAlpha(0.15f), ShapeNames.Rounded, Pin(Anchors.TopLeft, new(30f, -30f), new(300f, 50f)), radius: 25f);
         Text(engine, "Text", videoTag.SceneObject, _look.RewardedTag, 24f, paper, Placement.Fill);
         // Turns about its centre, so its pivot is the middle.
-        _videoIcon = Picture(engine, "Picture", _video, accent, ShapeNames.Star, Pin(Anchors.Top, new(0f, -360f), new(320f, 320f)) with { Pivot = Anchors.Center });
+        _videoIcon = Picture(engine, "Picture", _video, accent, ShapeNames.Star, (Pin(Anchors.Top, new(0f, -360f), new(320f, 320f)) with { Pivot = Anchors.Center }).Wide(At(Anchors.Left, new(200f, 30f), new(240f, 240f))));
         _videoIcon.PreserveAspect = true;
         _videoIcon.Thickness = 20f;
-        _videoTitle = Text(engine, "Title", _video, "", 46f, paper, Pin(Anchors.Top, new(0f, -560f), new(600f, 110f)), autoSize: (26f, 46f), bold: true);
-        _videoBody = Text(engine, "Body", _video, "", 32f, paper.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -690f), new(580f, 200f)));
-        var back = Picture(engine, "ProgressBack", _video, paper.WithAlpha(0.18f), ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 150f), new(600f, 28f)), radius: 14f);
+        _videoTitle = Text(engine, "Title", _video, "", 46f, paper, Pin(Anchors.Top, new(0f, -560f), new(600f, 110f)).Wide(Pin(Anchors.TopRight, new(-40f, -130f), new(480f, 110f))), autoSize: (26f, 46f), bold: true);
+        _videoBody = Text(engine, "Body", _video, "", 32f, paper.WithAlpha(0.85f), Pin(Anchors.Top, new(0f, -690f), new(580f, 200f)).Wide(Pin(Anchors.TopRight, new(-40f, -250f), new(480f, 170f))));
+        var back = Picture(engine, "ProgressBack", _video, paper.WithAlpha(0.18f), ShapeNames.Rounded, Pin(Anchors.Bottom, new(0f, 150f), new(600f, 28f)).Wide(Pin(Anchors.Bottom, new(0f, 120f), new(760f, 28f))), radius: 14f);
         _progress = Picture(engine, "Progress", back.SceneObject, accent, ShapeNames.Rounded, Placement.Fill, radius: 14f);
         _progress.FillMethod = FillMethod.Horizontal;
         _progress.FillAmount = 0f;
-        _videoRemaining = Text(engine, "Remaining", _video, "", 26f, paper.WithAlpha(0.8f), Pin(Anchors.Bottom, new(0f, 60f), new(620f, 70f)));
+        _videoRemaining = Text(engine, "Remaining", _video, "", 26f, paper.WithAlpha(0.8f), Pin(Anchors.Bottom, new(0f, 60f), new(620f, 70f)).Wide(Pin(Anchors.Bottom, new(0f, 36f), new(620f, 70f))));
         _videoRing = Picture(engine, "Focus", _video, _look.Focus, ShapeNames.Rounded, Placement.Default, radius: 50f);
         _videoRing.SceneObject.SetActive(false);
         var videoClose = Picture(engine, "Close", _video, paper.WithAlpha(0.2f), ShapeNames.Circle, At(Anchors.TopRight, new(-56f, -56f), new(84f, 84f)), raycast: true);
@@ -456,9 +473,9 @@ public sealed class AdPresenter : Component
         Engine.Build(() =>
         {
             var engine = Engine;
-            var back = Picture(engine, "Banner", _bannerLayer, paper, ShapeNames.Rect, Placement.Default with { Size = new(Canvas.Width, SmartBannerHeight) }, raycast: true);
+            var back = Picture(engine, "Banner", _bannerLayer, paper, ShapeNames.Rect, Placement.Default with { Size = new(Engine.Layout.Width, SmartBannerHeight) }, raycast: true);
             var strip = back.SceneObject;
-            Picture(engine, "Edge", strip, accent, ShapeNames.Rect, Pin(Anchors.Top, Vector2.Zero, new(Canvas.Width, 4f)));
+            Picture(engine, "Edge", strip, accent, ShapeNames.Rect, Pin(Anchors.Top, Vector2.Zero, new(Engine.Layout.Width, 4f)));
             var icon = Picture(engine, "Icon", strip, accent, ShapeNames.Star, Pin(Anchors.Left, new(24f, 0f), new(64f, 64f)));
             icon.PreserveAspect = true;
             var title = Text(engine, "Title", strip, "", 30f, ink, Pin(Anchors.Left, new(110f, 0f), new(480f, 80f)), autoSize: (18f, 30f), bold: true);
@@ -479,10 +496,10 @@ public sealed class AdPresenter : Component
     }
 
     // The overlay's pictures are decorations unless said: only the curtain, the banner and the close controls catch the pointer.
-    private static Image Picture(Engine engine, string name, SceneObject parent, Color color, string shape, Placement place, float radius = 24f, bool raycast = false) =>
+    private static Image Picture(Engine engine, string name, SceneObject parent, Color color, string shape, Arranged place, float radius = 24f, bool raycast = false) =>
         UiFactory.Image(engine, parent, name, place, color, shape, radius, raycast);
 
-    private static Label Text(Engine engine, string name, SceneObject parent, string text, float size, Color color, Placement place, (float Min, float Max)? autoSize = null, bool bold = false) =>
+    private static Label Text(Engine engine, string name, SceneObject parent, string text, float size, Color color, Arranged place, (float Min, float Max)? autoSize = null, bool bold = false) =>
         UiFactory.Label<Label>(engine, parent, name, text, size, color, place, autoSize, bold);
 
     // A banner's strip and the parts its content fills.

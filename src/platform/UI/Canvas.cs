@@ -12,13 +12,15 @@ public enum RenderMode
 }
 
 /// <summary>
-/// Root of a user interface: a portrait rectangle of <see cref="Width"/> × <see cref="Height"/> canvas
-/// units, y up, origin at the bottom left, that the host scales to fit its window. Screen points use the
+/// Root of a user interface: a rectangle of canvas units, y up, origin at the bottom left, that the host
+/// scales to fit its window: <see cref="Width"/> × <see cref="Height"/> in the portrait column, the
+/// engine's <see cref="WindowLayout.Size"/> in general. Screen points use the
 /// same units and orientation. Its children are drawn in hierarchy order; canvases by
 /// <see cref="SortingOrder"/>, then in creation order.
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The portrait column's size, the shape before a window says otherwise.</summary>
     public const float Width = 720f;
     public const float Height = 1280f;
 
@@ -40,17 +42,26 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class Camera : Component
 {
-    public Vector2 Center { get; set; } = Canvas.Size / 2f;
+    private Vector2? _center;
+
+    /// <summary>The canvas point at the screen's centre; the canvas's own centre unless set.</summary>
+    public Vector2 Center
+    {
+        get => _center ?? ScreenSize / 2f;
+        set => _center = value;
+    }
 
     public float Zoom { get; set; } = 1f;
 
-    public Vector2 ScreenToCanvas(Vector2 screen) => (screen - Canvas.Size / 2f) / (Zoom == 0f ? 1f : Zoom) + Center;
+    public Vector2 ScreenToCanvas(Vector2 screen) => (screen - ScreenSize / 2f) / (Zoom == 0f ? 1f : Zoom) + Center;
 
-    public Vector2 CanvasToScreen(Vector2 canvas) => (canvas - Center) * Zoom + Canvas.Size / 2f;
+    public Vector2 CanvasToScreen(Vector2 canvas) => (canvas - Center) * Zoom + ScreenSize / 2f;
 
     /// <summary>The canvas-to-screen mapping as a matrix (row vectors, as System.Numerics uses).</summary>
     public Matrix3x2 CanvasToScreenMatrix =>
-        Matrix3x2.CreateTranslation(-Center) * Matrix3x2.CreateScale(Zoom) * Matrix3x2.CreateTranslation(Canvas.Size / 2f);
+        Matrix3x2.CreateTranslation(-Center) * Matrix3x2.CreateScale(Zoom) * Matrix3x2.CreateTranslation(ScreenSize / 2f);
+
+    private Vector2 ScreenSize => Engine.Layout.Size;
 }
 
 /// <summary>Multiplies the alpha of everything below it and can switch off its controls and raycasts.</summary>

@@ -4,10 +4,10 @@ namespace Palabras.Platform;
 public static class UiFactory
 {
     /// <summary>An image; <paramref name="raycast"/> says whether it catches the pointer (a button's body does, a decoration does not).</summary>
-    public static Image Image(Engine engine, SceneObject parent, string name, Placement place, Color color, string shape = ShapeNames.Rect, float radius = 24f, bool raycast = true)
+    public static Image Image(Engine engine, SceneObject parent, string name, Arranged place, Color color, string shape = ShapeNames.Rect, float radius = 24f, bool raycast = true)
     {
         var o = engine.CreateObject(name, parent);
-        place.ApplyTo(o.Transform);
+        place.ApplyTo(o);
         return o.AddComponent<Image>(i =>
         {
             i.Color = color;
@@ -22,10 +22,10 @@ public static class UiFactory
     /// With <paramref name="autoSize"/> its text shrinks to fit between the two sizes;
     /// <paramref name="bold"/> sets the whole text bold.
     /// </summary>
-    public static T Label<T>(Engine engine, SceneObject parent, string name, string text, float size, Color color, Placement place, (float Min, float Max)? autoSize = null, bool bold = false, bool raycast = false) where T : Label, new()
+    public static T Label<T>(Engine engine, SceneObject parent, string name, string text, float size, Color color, Arranged place, (float Min, float Max)? autoSize = null, bool bold = false, bool raycast = false) where T : Label, new()
     {
         var o = engine.CreateObject(name, parent);
-        place.ApplyTo(o.Transform);
+        place.ApplyTo(o);
         return o.AddComponent<T>(l =>
         {
             l.Text = text;

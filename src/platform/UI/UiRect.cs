@@ -22,23 +22,31 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 /// </summary>
 public static class UiLayout
 {
-    private static readonly UiRect CanvasRect = new(0f, 0f, Canvas.Width, Canvas.Height);
-
     /// <summary>The element's rectangle in its parent's local space.</summary>
     public static UiRect LocalRect(Transform t)
     {
         if (IsRoot(t))
-            return CanvasRect;
+            return CanvasRect(t);
         var parent = ParentSize(t);
         if (t.Stretch)
         {
-            var m = t.Size;
-            return new UiRect(m.X + t.AnchoredPosition.X, m.Y + t.AnchoredPosition.Y, parent.X - 2f * m.X, parent.Y - 2f * m.Y);
+            var (x, width) = Axis(t.Span.X, t.Span.Width, parent.X, t.Size.X, t.AnchoredPosition.X, t.Pivot.X);
+            var (y, height) = Axis(t.Span.Y, t.Span.Height, parent.Y, t.Size.Y, t.AnchoredPosition.Y, t.Pivot.Y);
+            return new UiRect(x, y, width, height);
         }
 
         var pivotPoint = t.Anchor * parent + t.AnchoredPosition;
         var min = pivotPoint - t.Pivot * t.Size;
         return new UiRect(min.X, min.Y, t.Size.X, t.Size.Y);
+    }
+
+    // One axis of a stretched element: over its span less the margin on each side, or, with an empty
+    // span, at that point with its pivot and size.
+    private static (float Start, float Length) Axis(float from, float span, float parent, float size, float offset, float pivot)
+    {
+        if (span == 0f)
+            return (from * parent + offset - pivot * size, size);
+        return (from * parent + size + offset, span * parent - 2f * size);
     }
 
     /// <summary>Width and height of the element's rectangle.</summary>
@@ -102,5 +110,11 @@ public static class UiLayout
 
     private static bool IsRoot(Transform t) => t.Parent is null || t.SceneObject.GetComponent<Canvas>() is not null;
 
-    private static Vector2 ParentSize(Transform t) => t.Parent is { } p ? SizeOf(p) : Canvas.Size;
+    private static Vector2 ParentSize(Transform t) => t.Parent is { } p ? SizeOf(p) : t.SceneObject.Engine.Layout.Size;
+
+    private static UiRect CanvasRect(Transform t)
+    {
+        var size = t.SceneObject.Engine.Layout.Size;
+        return new UiRect(0f, 0f, size.X, size.Y);
+    }
 }

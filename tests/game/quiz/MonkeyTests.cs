@@ -62,6 +62,8 @@ public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
         private int _category = -1;
         private bool _inRound;
 
+        private static readonly (int Width, int Height)[] Windows = [(450, 800), (1280, 720), (800, 600), (1920, 1080), (1000, 1100)];
+
         public Monkey(int seed)
         {
             _seed = seed;
@@ -128,10 +130,18 @@ public sealed class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
             else if (roll < 0.8)
             {
                 var target = RandomButton();
-                _pointer = target ?? new Vector2(_random.Next(720), _random.Next(1280));
+                var canvas = _host.Engine.Layout.Size;
+                _pointer = target ?? new Vector2(_random.Next((int)canvas.X), _random.Next((int)canvas.Y));
                 _host.Input.PointerDown(_pointer);
                 _pointerHeld = true;
                 Trace($"click {_pointer.X:0},{_pointer.Y:0}");
+            }
+            else if (roll < 0.82)
+            {
+                // The player drags the window to another shape, turning the screens between their arrangements.
+                var (width, height) = Windows[_random.Next(Windows.Length)];
+                _host.Resize(width, height);
+                Trace($"window {width}x{height}");
             }
 
             // Mostly quick hands, often two inputs in a row; now and then a pause long enough for a question to run out.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Palabras.Platform;
 using Xunit;
 

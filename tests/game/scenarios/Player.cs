@@ -37,7 +37,8 @@ internal sealed class Player : IDisposable
     /// <param name="files">Writes files into the assets folder (a bank of the test's own) before the game starts.</param>
     /// <param name="time">The clock the review's boxes and the days played go by.</param>
     /// <param name="data">Writes files into the data folder (a seeded or a damaged services database) before the game starts.</param>
-    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null, TimeProvider? time = null, Action<string>? data = null)
+    /// <param name="window">The window's size in pixels (the canvas's shape follows it); the phone column when not said.</param>
+    public Player(Action<JsonObject>? settings = null, bool accept = true, bool fakeAds = true, string locale = "es-ES", PreferencesStore? prefs = null, Action<string>? files = null, TimeProvider? time = null, Action<string>? data = null, (int Width, int Height)? window = null)
     {
         var assets = Path.Combine(_dir, "assets");
         Copy(Repository.AssetsDir, assets);
@@ -63,6 +64,8 @@ internal sealed class Player : IDisposable
                     s.Time = time;
             },
         });
+        if (window is { } size)
+            Host.Resize(size.Width, size.Height);
         SceneRegistry.Register(Host.Engine);
         Host.Load(SceneRegistry.Game);
         Host.StepFrames(3);

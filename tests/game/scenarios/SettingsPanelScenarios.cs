@@ -157,6 +157,6 @@ public sealed class SettingsPanelScenarios
     }
 
     // Whether the ring stands over the button (same place and a little larger).
-    private static bool Ringed(Player p, string ring, string button) =>
-        p.Shown(ring) && p.Host.Find(ring).Transform.AnchoredPosition == p.Host.Find(button).Transform.AnchoredPosition;
+    // The ring stands around its button, whatever the button's anchors: the same centre.
+    private static bool Ringed(Player p, string ring, string button) => p.Rings(ring, button);
 }

@@ -38,6 +38,9 @@ public static class ContrastWalker
     /// </summary>
     public const float LargeTextUnits = 24f / (450f / Canvas.Width);
 
+    /// <summary>In the landscape arrangement the smallest usual window is 800 × 600, where a unit is 600 / 720 pixel: 28.8 units.</summary>
+    public const float WideLargeTextUnits = 24f / (600f / WindowLayout.ShortSide);
+
     /// <summary>The window's ground outside and under the canvas, as the desktop renderer clears it.</summary>
     public static readonly Color Letterbox = new(18f / 255f, 20f / 255f, 28f / 255f);
 
@@ -119,9 +122,11 @@ public static class ContrastWalker
             return;
         var m = UiLayout.LocalToCanvas(label.Transform) * view;
         var size = info.FontSize * new Vector2(m.M21, m.M22).Length();
-        var required = size >= LargeTextUnits ? LargeTextRatio : SmallTextRatio;
+        var required = size >= (label.Engine.Layout.IsLandscape ? WideLargeTextUnits : LargeTextUnits) ? LargeTextRatio : SmallTextRatio;
         TextContrast? worst = null;
         var chars = info.CharacterInfo;
+        // The canvas has the window's shape: the portrait column or a landscape one.
+        var canvas = label.Engine.Layout.Size;
         for (var i = 0; i < chars.Length; i++)
         {
             ref readonly var ch = ref chars[i];
@@ -135,7 +140,7 @@ public static class ContrastWalker
             {
                 var p = Vector2.Transform(new Vector2(ch.Left + s.X * ch.Width, ch.Bottom + s.Y * ch.Height), m);
                 // Off the canvas nothing is drawn.
-                if (p.X < 0f || p.Y < 0f || p.X >= Canvas.Width || p.Y >= Canvas.Height)
+                if (p.X < 0f || p.Y < 0f || p.X >= canvas.X || p.Y >= canvas.Y)
                     continue;
                 foreach (var ground in Grounds(p, drawn))
                 {
