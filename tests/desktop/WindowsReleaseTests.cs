@@ -83,7 +83,7 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseArchive>, 
         using var game = StartGame(folder, "--locale", "US", "--exit-after", "300");
         WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("scene Launch", StringComparison.Ordinal), game.Process, TimeSpan.FromMinutes(3), "the log line \"scene Launch\"");
         _output.WriteLine($"start to \"scene Launch\": {watch.Elapsed.TotalSeconds:F1} s");
-        var id = Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Palabras$"], TimeSpan.FromMinutes(1)).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
+        var id = FindWindow();
         // The window's icon is the game's own (Wine would give it its default one): its night blue and its gold.
         var icon = Run("xprop", ["-id", id, "-notype", "-f", "_NET_WM_ICON", "32c", " = $0+\n", "_NET_WM_ICON"], TimeSpan.FromSeconds(30)).Output
             .Split([',', '=', '\n'], StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
@@ -125,7 +125,7 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseArchive>, 
 
         // The same fonts and drawing on both platforms: the Linux build's menu, version line included, looks the same.
         using var linux = StartLinux(Path.Combine(_dir, "linux-data"));
-        var linuxId = Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Palabras$"], TimeSpan.FromMinutes(1)).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
+        var linuxId = FindWindow();
         var linuxMenu = WaitForScreen(linuxId, "linux-menu", p => Near(p[120, 250], Coral, 30), linux.Process);
         Key(linuxId, "Escape");
         linux.Process.WaitForExit(TimeSpan.FromMinutes(1));
@@ -160,6 +160,21 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseArchive>, 
         }
 
         return count;
+    }
+
+    // A window that goes away while xdotool walks the tree (Wine's and SDL's short-lived ones) fails the
+    // search with BadWindow: search again until the game's window is found.
+    private string FindWindow()
+    {
+        var bound = Stopwatch.StartNew();
+        while (true)
+        {
+            var found = Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Palabras$"], TimeSpan.FromMinutes(1), check: false);
+            if (found.ExitCode == 0)
+                return found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
+            Assert.True(bound.Elapsed < TimeSpan.FromMinutes(1), $"no window named Palabras: {found.Output}{found.Error}");
+            Thread.Sleep(200);
+        }
     }
 
     private void Key(string id, string key) => Run("xdotool", ["key", "--window", id, key], TimeSpan.FromSeconds(30));
