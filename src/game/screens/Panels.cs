@@ -219,8 +219,11 @@ internal class ResultsPanel : UIBasePanel
     /// <summary>Fills "Tu récord: N" (shown with the no-new-best marker, so only when the round did not beat it).</summary>
     public void ShowBest(int best)
     {
-        if (BestText is not null)
-            BestText.Text = BestPrefix + best.ToString(CultureInfo.InvariantCulture);
+        if (BestText is null)
+            return;
+        // A first round of no points has no best to beat yet.
+        BestText.SceneObject.SetActive(best > 0);
+        BestText.Text = BestPrefix + best.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Fills the missed-question box: the sentence with its answer, and the player's answer or the timeout.</summary>

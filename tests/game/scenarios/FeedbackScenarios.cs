@@ -34,6 +34,7 @@ public sealed class FeedbackScenarios
     [InlineData(6, 1, true)]
     [InlineData(0, 2, false)]
     [InlineData(5, 1, false)]
+    [InlineData(0, 0, true)]
     public void The_results_show_the_best_to_beat_when_the_round_did_not_beat_it(int best, int rights, bool below)
     {
         using var p = WithBest(1, best);
@@ -42,7 +43,9 @@ public sealed class FeedbackScenarios
         var score = 6 * rights;
         Assert.Equal(below, p.Shown(Player.Results + "/NoHighScore"));
         Assert.Equal(!below, p.Shown(Player.Results + "/HighScore"));
-        if (below)
+        // A best of 0 (a first round of no points) is not shown as one to beat.
+        Assert.Equal(below && best > 0, p.Shown(Player.Results + "/NoHighScore/Best"));
+        if (below && best > 0)
             Assert.Equal($"Tu récord: {best}", p.Text(Player.Results + "/NoHighScore/Best"));
         Assert.Equal(Math.Max(best, score), p.Best(1));
     }
