@@ -17,12 +17,15 @@ public sealed class KeyboardScenarios
         return buttons.Single(b => p.Rings(ring, b));
     }
 
+    // The menu's controls in the order of its ring.
+    private static readonly string[] MenuRing = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate", Player.Menu + "/Settings"];
+
     [Fact]
     public void On_the_menu_the_ring_moves_with_arrows_and_Tab_wraps_and_Enter_or_Space_press_the_ringed_button()
     {
         using var p = new Player();
         var ring = Player.Menu + "/Focus";
-        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate", Player.Menu + "/Settings"];
+        var buttons = MenuRing;
         Assert.False(p.Shown(ring));
 
         // The first key only shows the ring, on the first button.
@@ -244,7 +247,7 @@ public sealed class KeyboardScenarios
             s["GameConfiguration"]!["AndroidRateGame"] = rate;
         });
         var ring = Player.Menu + "/Focus";
-        string[] buttons = [.. Enumerable.Range(0, 4).Select(i => $"{Player.Menu}/Category{i}"), Player.Menu + "/Level", Player.Menu + "/Review", Player.Menu + "/Progress", Player.Menu + "/MoreGames", Player.Menu + "/Rate", Player.Menu + "/Settings"];
+        var buttons = MenuRing;
         Assert.False(p.Shown(Player.Menu + "/MoreGames"));
         Assert.Equal(rate.Length > 0, p.Shown(Player.Menu + "/Rate"));
         p.Press(Key.Tab);

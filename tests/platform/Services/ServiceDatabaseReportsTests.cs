@@ -5,34 +5,9 @@ using Xunit;
 namespace Palabras.Platform.Tests.Services;
 
 /// <summary>The questions marked as doubtful: stored, counted, kept across sessions; a file that cannot take them.</summary>
-public sealed class ServiceDatabaseReportsTests : IDisposable
+public sealed class ServiceDatabaseReportsTests : DatabaseFolderTests
 {
-    private readonly TempFolder _dir = new();
-    private readonly List<LogLine> _log = [];
-    private readonly IDisposable _logging;
-
-    public ServiceDatabaseReportsTests() => _logging = Log.Attach(l =>
-    {
-        lock (_log)
-            _log.Add(l);
-    });
-
-    public void Dispose()
-    {
-        _logging.Dispose();
-        _dir.Dispose();
-    }
-
-    private string DbFile => _dir.File(ServiceDatabase.FileName);
-
     private static readonly DateTimeOffset Now = new(2026, 12, 25, 10, 0, 0, TimeSpan.Zero);
-
-    private SqliteConnection OpenOwn()
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbFile, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
 
     [Fact]
     public void Reports_are_counted_per_question_and_reason_most_reported_first_and_kept_for_the_next_session()

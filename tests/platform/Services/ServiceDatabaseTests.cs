@@ -25,13 +25,14 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-public sealed class ServiceDatabaseTests : IDisposable
+/// <summary>A services database in a folder of its own, the log gathered, and a connection of the test's own to it.</summary>
+public abstract class DatabaseFolderTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
-    private readonly List<LogLine> _log = [];
+    protected readonly TempFolder _dir = new();
+    protected readonly List<LogLine> _log = [];
     private readonly IDisposable _logging;
 
-    public ServiceDatabaseTests() => _logging = Log.Attach(l =>
+    protected DatabaseFolderTests() => _logging = Log.Attach(l =>
     {
         lock (_log)
             _log.Add(l);
@@ -43,15 +44,18 @@ public sealed class ServiceDatabaseTests : IDisposable
         _dir.Dispose();
     }
 
-    private string DbFile => _dir.File(ServiceDatabase.FileName);
+    protected string DbFile => _dir.File(ServiceDatabase.FileName);
 
-    private SqliteConnection OpenOwn()
+    protected SqliteConnection OpenOwn()
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbFile, Pooling = false }.ToString());
         c.Open();
         return c;
     }
+}
 
+public sealed class ServiceDatabaseTests : DatabaseFolderTests
+{
     private static object? Scalar(SqliteConnection c, string sql)
     {
         using var command = c.CreateCommand();
