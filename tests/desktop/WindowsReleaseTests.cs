@@ -103,7 +103,11 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseArchive>, 
         Key(id, "1");
         // The answer is marked (or the results come): the screen changes.
         WaitForScreen(id, "answered", p => Differs(p, question) > 1000, game.Process);
+        // A right answer brings the next question, where Escape pauses and M leaves; after a miss Escape
+        // alone goes back, and M on the menu does nothing.
         Key(id, "Escape");
+        Thread.Sleep(500);
+        Key(id, "m");
         WaitForScreen(id, "menu-again", p => Near(p[120, 250], Coral, 30) && Differs(p, menu) < 5000, game.Process);
         Key(id, "Escape");
         Assert.True(game.Process.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not end after Escape on the menu");

@@ -28,11 +28,7 @@ public sealed class LeaderboardScenarios
     {
         using var p = SignedIn();
         p.StartRound(0);
-        var question = p.Text(Player.Question);
-        p.Click(Player.AnswerPath(p.RightButton(0)));
-        p.UntilNextQuestion(question);
-        p.Click(Player.AnswerPath(p.WrongButton(0)));
-        p.UntilSettled(Player.Results);
+        p.OneRightThenMiss(0);
         p.Release();
         Assert.Equal(6, p.Host.GameServices().Database.BestScore("Gramatica", "ana"));
         p.Click(Player.Results + "/Menu");

@@ -152,6 +152,16 @@ internal sealed class Player : IDisposable
     /// <summary>Until a new question (another text) is ready.</summary>
     public void UntilNextQuestion(string before) => Until(() => Ready && Text(Question) != before, "the next question");
 
+    /// <summary>A round of one right answer and a miss, on to its settled results.</summary>
+    public void OneRightThenMiss(int category)
+    {
+        var question = Text(Question);
+        Click(AnswerPath(RightButton(category)));
+        UntilNextQuestion(question);
+        Click(AnswerPath(WrongButton(category)));
+        UntilSettled(Results);
+    }
+
     public static string AnswerPath(int i) => $"{Play}/Question/Answers/Answer{i}";
 
     public List<string> AnswersShown() =>

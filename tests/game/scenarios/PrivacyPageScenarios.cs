@@ -14,11 +14,7 @@ public sealed class PrivacyPageScenarios
     {
         using var p = new Player();
         p.StartRound(0);
-        var question = p.Text(Player.Question);
-        p.Click(Player.AnswerPath(p.RightButton(0)));
-        p.UntilNextQuestion(question);
-        p.Click(Player.AnswerPath(p.WrongButton(0)));
-        p.UntilSettled(Player.Results);
+        p.OneRightThenMiss(0);
         p.Host.Prefs.Save();
         p.Release();
 
